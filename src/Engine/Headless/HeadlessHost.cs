@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Time;
+
+namespace Engine.Headless;
+
+/// <summary>
+/// Runs the engine without a window, GPU or audio: a fresh world, a scripted input, a main camera over the design screen
+/// and a clock stepped by hand. Tests build a scene, act as a child would and step frames.
+/// </summary>
+public sealed class HeadlessHost
+{
+    /// <summary>The frame time used by <see cref="Step"/> when none is given.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Creates a world with a main camera at the design screen's centre.</summary>
+    public HeadlessHost(bool createCamera = true)
+    {
+        GameTime.Reset();
+        Threading.MainThread.Pump();
+        Input = new ScriptedInput();
+        World = new World(Input);
+        if (GraphicsDevice.Current is not HeadlessGraphicsDevice)
+        {
+            GraphicsDevice.Current = new HeadlessGraphicsDevice();
+        }
+
+        if (createCamera)
+        {
+            SceneObject cam = World.CreateObject("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.Persistent = true;
+            cam.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, Camera.DesignSize.Y / 2f, -10f);
+            Camera = cam.AddComponent<Camera>();
+        }
+    }
+
+    /// <summary>The world under test.</summary>
+    public World World { get; }
+
+    /// <summary>The scripted pointer and keys.</summary>
+    public ScriptedInput Input { get; }
+
+    /// <summary>The main camera, when created.</summary>
+    public Camera? Camera { get; }
+
+    /// <summary>Steps one or more frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, float dt = FrameTime)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(dt);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds, float dt = FrameTime)
+    {
+        double end = GameTime.Time + seconds - 1e-6;
+        while (GameTime.Time < end)
+        {
+            World.Step(dt);
+        }
+    }
+
+    /// <summary>Screen point (pixels, origin bottom-left) of a world point, through the main camera.</summary>
+    public Vector2 ToScreen(Vector2 world) => (Camera ?? Rendering.Camera.Main)?.WorldToScreen(world) ?? world;
+
+    /// <summary>Presses at a world point and steps a frame.</summary>
+    public void PressAt(Vector2 world)
+    {
+        Input.Press(ToScreen(world));
+        Step();
+    }
+
+    /// <summary>Moves the pointer to a world point and steps a frame.</summary>
+    public void MoveTo(Vector2 world)
+    {
+        Input.MoveTo(ToScreen(world));
+        Step();
+    }
+
+    /// <summary>Releases the pointer and steps a frame.</summary>
+    public void Release()
+    {
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Presses and releases at a world point (two frames).</summary>
+    public void Tap(Vector2 world)
+    {
+        PressAt(world);
+        Release();
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>What renderers draw through; the desktop host implements it on the GPU, headless runs ignore or record it.</summary>
+public interface IRenderContext
+{
+    /// <summary>Draws a texture region as a quad: <paramref name="localRect"/> (world units, in the object's space) mapped through <paramref name="world"/>.</summary>
+    void DrawTexture(Texture2D texture, RectInt source, Rect localRect, Matrix3x2 world, ColorF tint, bool flipX = false, bool flipY = false);
+
+    /// <summary>Fills a rectangle given in the object's space.</summary>
+    void FillRect(Rect localRect, Matrix3x2 world, ColorF color);
+}

@@ -1,0 +1,39 @@
+using Engine.Mathematics;
+using Engine.Scene;
+
+namespace Engine.Rendering;
+
+/// <summary>A component that draws; renderers are drawn by sorting layer, then order in layer, then creation order.</summary>
+public abstract class Renderer : Component
+{
+    /// <summary>Compares renderers by draw order (earlier is drawn first, so later is on top).</summary>
+    public static readonly Comparison<Renderer> DrawOrder = (a, b) =>
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Owner.Order.CompareTo(b.Owner.Order);
+    };
+
+    /// <summary>The sorting layer; higher layers draw on top.</summary>
+    public int SortingLayer { get; set; }
+
+    /// <summary>Order inside the sorting layer; higher draws on top.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Tint and alpha multiplied into what is drawn.</summary>
+    public ColorF Color { get; set; } = ColorF.White;
+
+    /// <summary>When false the renderer is skipped.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The world-space bounds of what is drawn.</summary>
+    public abstract Rect Bounds { get; }
+
+    /// <summary>Draws into the context.</summary>
+    public abstract void Draw(IRenderContext context);
+}
