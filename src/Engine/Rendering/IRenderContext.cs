@@ -11,4 +11,7 @@ public interface IRenderContext
 
     /// <summary>Fills a rectangle given in the object's space.</summary>
     void FillRect(Rect localRect, Matrix3x2 world, ColorF color);
+
+    /// <summary>Draws text (lines split on '\n', each aligned inside <paramref name="localRect"/>) in the app's font.</summary>
+    void DrawText(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color);
 }

@@ -1,0 +1,113 @@
+using Engine.Scene;
+
+namespace Engine.Audio;
+
+/// <summary>A component that plays one clip at a time: music, voice or an effect channel.</summary>
+public sealed class AudioSource : Component
+{
+    private static readonly List<AudioSource> _live = [];
+    private readonly AudioVoice _voice = new();
+    private float _volume = 1f;
+    private bool _mute;
+
+    /// <summary>The clip to play.</summary>
+    public AudioClip? Clip
+    {
+        get => _voice.Clip;
+        set => _voice.Clip = value;
+    }
+
+    /// <summary>Start over at the end.</summary>
+    public bool Loop
+    {
+        get => _voice.Loop;
+        set => _voice.Loop = value;
+    }
+
+    /// <summary>Volume from 0 to 1, kept apart from <see cref="Mute"/>.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>When true nothing is heard; the volume is kept.</summary>
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>True while the clip plays (paused counts as playing).</summary>
+    public bool IsPlaying => _voice.IsPlaying;
+
+    /// <summary>True while paused.</summary>
+    public bool IsPaused => _voice.IsPaused;
+
+    /// <summary>Starts the clip from its beginning.</summary>
+    public void Play()
+    {
+        if (_voice.Clip is null)
+        {
+            return;
+        }
+
+        AudioDevice.Current.Play(_voice);
+        ApplyVolume();
+    }
+
+    /// <summary>Stops playing.</summary>
+    public void Stop()
+    {
+        if (_voice.IsPlaying)
+        {
+            AudioDevice.Current.Stop(_voice);
+        }
+    }
+
+    /// <summary>Pauses playing.</summary>
+    public void Pause() => AudioDevice.Current.SetPaused(_voice, true);
+
+    /// <summary>Resumes after <see cref="Pause"/>.</summary>
+    public void UnPause() => AudioDevice.Current.SetPaused(_voice, false);
+
+    /// <summary>Fills <paramref name="samples"/> with the latest output samples (zeros without a sound device).</summary>
+    public void GetOutputData(float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        Array.Clear(samples);
+    }
+
+    /// <summary>Updates every live source with the device (the frame loop calls this once a frame).</summary>
+    public static void UpdateAll() => AudioDevice.Current.Update(_live.Select(s => s._voice));
+
+    /// <inheritdoc/>
+    protected internal override void OnCreated() => _live.Add(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnFrame()
+    {
+        // The silent device keeps time per source; real devices are updated by the host once a frame.
+        if (AudioDevice.Current is SilentAudioDevice)
+        {
+            AudioDevice.Current.Update([_voice]);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDestroyed()
+    {
+        Stop();
+        _live.Remove(this);
+    }
+
+    private void ApplyVolume() => AudioDevice.Current.SetVolume(_voice, _mute ? 0f : _volume);
+}

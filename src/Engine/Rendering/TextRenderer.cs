@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>Horizontal placement of text about its object's position.</summary>
+public enum TextAlignment
+{
+    /// <summary>The text starts at the position.</summary>
+    Left,
+    /// <summary>The text is centred on the position.</summary>
+    Center,
+    /// <summary>The text ends at the position.</summary>
+    Right,
+}
+
+/// <summary>Vertical placement of text about its object's position.</summary>
+public enum TextAnchor
+{
+    /// <summary>The first line's top is at the position.</summary>
+    Top,
+    /// <summary>The block is centred on the position.</summary>
+    Middle,
+    /// <summary>The last line's bottom is at the position.</summary>
+    Bottom,
+}
+
+/// <summary>Measures text in a font; the desktop host installs one over real fonts, headless runs use a fixed-width estimate.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in world units of the text (lines split on '\n') at a font size in world units.</summary>
+    Vector2 Measure(string text, float fontSize);
+}
+
+/// <summary>A fixed-width measurer: each character is half the font size wide, each line one font size tall.</summary>
+public sealed class FixedWidthTextMeasurer : ITextMeasurer
+{
+    /// <inheritdoc/>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        string[] lines = text.Split('\n');
+        int longest = lines.Max(l => l.Length);
+        return new Vector2(longest * fontSize * 0.5f, lines.Length * fontSize * LineSpacing);
+    }
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.2f;
+}
+
+/// <summary>Holds the measurer text components use.</summary>
+public static class TextMetrics
+{
+    /// <summary>The measurer in use.</summary>
+    public static ITextMeasurer Measurer { get; set; } = new FixedWidthTextMeasurer();
+}
+
+/// <summary>Draws a text in the app's font at its object's transform.</summary>
+public class TextRenderer : Renderer
+{
+    /// <summary>The text; '\n' breaks lines.</summary>
+    public string Text { get; set; } = "";
+
+    /// <summary>Font size in world units (cap height plus descent, as the font defines it).</summary>
+    public float FontSize { get; set; } = 40f;
+
+    /// <summary>Horizontal alignment.</summary>
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Vertical anchor.</summary>
+    public TextAnchor Anchor { get; set; } = TextAnchor.Middle;
+
+    /// <summary>Size of the text block in local units (before the object's scale).</summary>
+    public Vector2 MeasuredSize => Text.Length == 0 ? Vector2.Zero : TextMetrics.Measurer.Measure(Text, FontSize);
+
+    /// <summary>The block's rectangle in local units.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            Vector2 s = MeasuredSize;
+            float x = Alignment switch
+            {
+                TextAlignment.Left => 0f,
+                TextAlignment.Right => -s.X,
+                _ => -s.X / 2f,
+            };
+            float y = Anchor switch
+            {
+                TextAnchor.Top => -s.Y,
+                TextAnchor.Bottom => 0f,
+                _ => -s.Y / 2f,
+            };
+            return new Rect(x, y, s.X, s.Y);
+        }
+    }
+
+    /// <inheritdoc/>
+    public override Rect Bounds
+    {
+        get
+        {
+            Rect b = LocalRect;
+            Matrix3x2 m = Owner.WorldMatrix;
+            ReadOnlySpan<Vector2> corners =
+            [
+                Vector2.Transform(new Vector2(b.X, b.Y), m),
+                Vector2.Transform(new Vector2(b.XMax, b.YMax), m),
+                Vector2.Transform(new Vector2(b.X, b.YMax), m),
+                Vector2.Transform(new Vector2(b.XMax, b.Y), m),
+            ];
+            return Rect.Enclosing(corners);
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void Draw(IRenderContext context)
+    {
+        if (Text.Length > 0)
+        {
+            context.DrawText(Text, FontSize, Alignment, LocalRect, Owner.WorldMatrix, Color);
+        }
+    }
+}
