@@ -16,6 +16,12 @@ public abstract class Renderer : Component
         }
 
         c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.HierarchyOrder.CompareTo(b.HierarchyOrder);
         return c != 0 ? c : a.Owner.Order.CompareTo(b.Owner.Order);
     };
 
@@ -27,6 +33,12 @@ public abstract class Renderer : Component
 
     /// <summary>Tint and alpha multiplied into what is drawn.</summary>
     public ColorF Color { get; set; } = ColorF.White;
+
+    /// <summary>Position in its canvas's depth-first walk (UI draws in tree order); 0 outside a canvas.</summary>
+    public long HierarchyOrder { get; set; }
+
+    /// <summary>When set, drawing is clipped to this world rectangle (a scroll view's viewport).</summary>
+    public Rect? ClipRect { get; set; }
 
     /// <summary>When false the renderer is skipped.</summary>
     public bool Visible { get; set; } = true;
