@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace Desktop.Tests.Web;
+
+// Reads pixels of the X screen: the embedded view is a separate X window, so the GL back buffer does not hold it.
+internal static class XScreen
+{
+    private const string X11 = "libX11.so.6";
+    private const int ZPixmap = 2;
+
+    [DllImport(X11)]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport(X11)]
+    private static extern void XCloseDisplay(nint display);
+
+    [DllImport(X11)]
+    private static extern nuint XDefaultRootWindow(nint display);
+
+    [DllImport(X11)]
+    private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [DllImport(X11)]
+    private static extern nuint XGetPixel(nint image, int x, int y);
+
+    [DllImport(X11)]
+    private static extern void XDestroyImage(nint image);
+
+    /// <summary>The screen's colours (0xRRGGBB) of a rectangle given in root-window pixels, row by row from the top.</summary>
+    public static uint[] Grab(int x, int y, int width, int height)
+    {
+        nint display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            nint image = XGetImage(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+            Assert.NotEqual(0, image);
+            var pixels = new uint[width * height];
+            for (int row = 0; row < height; row++)
+            {
+                for (int col = 0; col < width; col++)
+                {
+                    pixels[col + (row * width)] = (uint)XGetPixel(image, col, row) & 0xFFFFFF;
+                }
+            }
+
+            XDestroyImage(image);
+            return pixels;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+}
