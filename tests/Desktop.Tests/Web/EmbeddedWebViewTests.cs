@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Diagnostics;
 using Engine.Web;
 using Raylib_cs;
 using Xunit;
@@ -14,70 +15,33 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
     private const uint GameColour = 0x1E3CC8, PageColour = 0x14C83C;
     private static readonly WebViewMargins _margins = new(40, 30, 60, 50);
     private readonly string _folder = Directory.CreateTempSubdirectory("webview-test-").FullName;
+    private readonly List<string> _events = [];
 
     public void Dispose() => Directory.Delete(_folder, true);
 
     [Fact]
     public void A_local_page_shows_at_its_margins_reports_load_and_close_and_hides()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no X display (run under xvfb-run)");
-            return;
-        }
-
-        string page = Path.Combine(_folder, "offline page.html");
-        File.WriteAllText(page, """
-            <!doctype html><html><body style="margin:0;background:#14c83c;overflow:hidden">
-            <div id="spin" style="position:absolute;left:45%;top:40%;width:40px;height:40px;background:#fff;animation:s 1s linear infinite"></div>
+        string page = WritePage("offline page.html", """
+            <div style="position:absolute;left:45%;top:40%;width:40px;height:40px;background:#fff;animation:s 1s linear infinite"></div>
             <style>@keyframes s { to { transform: rotate(360deg) } }</style>
             <script>
               window.addEventListener('load', function () {
-                window.webkit.messageHandlers.app.postMessage('load');
-                setTimeout(function () { window.webkit.messageHandlers.app.postMessage('close'); }, 3000);
+                send('load');
+                setTimeout(function () { send('close'); }, 3000);
               });
-            </script></body></html>
+            </script>
             """);
 
-        string title = "web view test " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, title);
-        Raylib.SetTargetFPS(60);
-        var events = new List<string>();
-        WebView? view = null;
-        try
+        InWindow(view =>
         {
-            Frames(3, null);
-            var created = Stopwatch.StartNew();
-            view = DesktopWebView.Create(new WebViewHostOptions
-            {
-                ParentWindowTitle = title,
-                WindowWidth = Raylib.GetRenderWidth(),
-                WindowHeight = Raylib.GetRenderHeight(),
-                ProgramName = "quillwick-tests",
-                MessageHandlerName = "app",
-            });
-            output.WriteLine($"created in {created.ElapsedMilliseconds} ms");
-            Assert.IsNotType<SystemBrowserBackend>(view.Backend);
-
-            WebView v = view;
-            view.Init(new WebViewSettings
-            {
-                OnMessage = m => events.Add("message " + m),
-                OnError = e => events.Add("error " + e),
-                OnLoaded = a =>
-                {
-                    events.Add("loaded " + a);
-                    v.SetVisible(true);
-                },
-            });
             view.ClearMemoryCache();
             view.SetMargins(_margins);
             view.Load("file://" + page.Replace(" ", "%20", StringComparison.Ordinal));
 
-            Assert.True(FramesUntil(view, () => events.Contains("message load") && events.Exists(e => e.StartsWith("loaded ", StringComparison.Ordinal)), 20), string.Join(" | ", events));
+            Assert.True(FramesUntil(view, () => _events.Contains("message load") && HasEvent("loaded "), 20), Events());
             Assert.True(view.Visible);
-            Assert.Contains(events, e => e.EndsWith("offline%20page.html", StringComparison.Ordinal));
+            Assert.Contains(_events, e => e.EndsWith("offline%20page.html", StringComparison.Ordinal));
 
             // the frame loop keeps its pace while the animated page shows
             var clock = Stopwatch.StartNew();
@@ -95,18 +59,117 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
             AssertColour(shot, right + 3, bottom - 10, GameColour);
             AssertColour(shot, right - 10, bottom + 3, GameColour);
 
-            Assert.True(FramesUntil(view, () => events.Contains("message close"), 15), string.Join(" | ", events));
+            Assert.True(FramesUntil(view, () => _events.Contains("message close"), 15), Events());
             view.SetVisible(false);
             Frames(10, view);
             AssertColour(Screenshot(), Width / 2, Height / 2, GameColour);
 
             // a missing page reports an error, and not the stale finished load WebKit sends after it
-            events.Clear();
+            _events.Clear();
             view.Load("file://" + Path.Combine(_folder, "missing.html"));
-            Assert.True(FramesUntil(view, () => events.Exists(e => e.StartsWith("error ", StringComparison.Ordinal)), 10), string.Join(" | ", events));
+            Assert.True(FramesUntil(view, () => HasEvent("error "), 10), Events());
             Frames(20, view);
-            Assert.DoesNotContain(events, e => e.StartsWith("loaded ", StringComparison.Ordinal));
-            output.WriteLine(string.Join(" | ", events));
+            Assert.False(HasEvent("loaded "), Events());
+        });
+    }
+
+    [Fact]
+    public void Clicks_and_typing_reach_the_shown_page_and_it_may_not_leave_for_another_scheme()
+    {
+        string page = WritePage("input.html", """
+            <input id="t" style="position:absolute;left:10px;top:10px;width:200px">
+            <script>
+              document.addEventListener('mousedown', function () { send('click'); });
+              document.getElementById('t').addEventListener('input', function (e) {
+                if (e.target.value === 'ok') { send('typed ok'); }
+              });
+              window.addEventListener('load', function () {
+                location.href = 'market://details?id=x';
+                setTimeout(function () { send('load'); document.getElementById('t').focus(); }, 300);
+              });
+            </script>
+            """);
+
+        InWindow(view =>
+        {
+            if (!HasXdotool())
+            {
+                output.WriteLine("skipped: xdotool is not installed");
+                return;
+            }
+
+            view.Load("file://" + page);
+            Assert.True(FramesUntil(view, () => _events.Contains("message load"), 20), Events());
+            Assert.True(view.Visible);
+            Assert.False(HasEvent("error "), Events());
+            Frames(10, view);
+
+            System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+            string x = ((int)at.X + 100).ToString(CultureInfo.InvariantCulture), y = ((int)at.Y + 20).ToString(CultureInfo.InvariantCulture);
+            using (Xdotool("mousemove", x, y, "mousedown", "1", "sleep", "0.03", "mouseup", "1"))
+            {
+                Assert.True(FramesUntil(view, () => _events.Contains("message click"), 10), Events());
+            }
+
+            using (Xdotool("keydown", "o", "sleep", "0.03", "keyup", "o", "sleep", "0.03", "keydown", "k", "sleep", "0.03", "keyup", "k"))
+            {
+                Assert.True(FramesUntil(view, () => _events.Contains("message typed ok"), 10), Events());
+            }
+        });
+    }
+
+    private string WritePage(string name, string body)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllText(path, "<!doctype html><html><body style=\"margin:0;background:#14c83c;overflow:hidden\">"
+            + "<script>function send(m) { window.webkit.messageHandlers.app.postMessage(m); }</script>" + body + "</body></html>");
+        return path;
+    }
+
+    // Opens a game window, embeds a view in it (shown once a load finishes, as the app's panel does) and runs the body.
+    private void InWindow(Action<WebView> body)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no X display (run under xvfb-run)");
+            return;
+        }
+
+        string title = "web view test " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        void Listen(LogLevel level, string text) => output.WriteLine(level + ": " + text);
+        Log.MessageLogged += Listen;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, title);
+        Raylib.SetTargetFPS(60);
+        WebView? view = null;
+        try
+        {
+            Frames(3, null);
+            var created = Stopwatch.StartNew();
+            view = DesktopWebView.Create(new WebViewHostOptions
+            {
+                ParentWindowTitle = title,
+                WindowWidth = Raylib.GetRenderWidth(),
+                WindowHeight = Raylib.GetRenderHeight(),
+                ProgramName = "quillwick-tests",
+                MessageHandlerName = "app",
+            });
+            output.WriteLine($"created in {created.ElapsedMilliseconds} ms");
+            Assert.IsNotType<SystemBrowserBackend>(view.Backend);
+
+            WebView shown = view;
+            view.Init(new WebViewSettings
+            {
+                OnMessage = m => _events.Add("message " + m),
+                OnError = e => _events.Add("error " + e),
+                OnLoaded = a =>
+                {
+                    _events.Add("loaded " + a);
+                    shown.SetVisible(true);
+                },
+            });
+            body(view);
+            output.WriteLine(Events());
 
             var disposed = Stopwatch.StartNew();
             view.Dispose();
@@ -118,7 +181,25 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         {
             view?.Dispose();
             Raylib.CloseWindow();
+            Log.MessageLogged -= Listen;
         }
+    }
+
+    private bool HasEvent(string prefix) => _events.Exists(e => e.StartsWith(prefix, StringComparison.Ordinal));
+
+    private string Events() => string.Join(" | ", _events);
+
+    private static bool HasXdotool() => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+    private static Process Xdotool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (string a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Process.Start(start)!;
     }
 
     private static void Frames(int count, WebView? view)

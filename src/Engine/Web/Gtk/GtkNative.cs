@@ -18,6 +18,7 @@ internal static partial class GtkNative
     public const int LoadFinished = 3;
     public const int PolicyNavigation = 0;
     public const int PolicyNewWindow = 1;
+    public const int PolicyResponse = 2;
     public const int HardwareAccelerationNever = 2;
     public const int WebsiteDataMemoryCache = 1;
     public const int NetworkErrorCancelled = 302;
@@ -189,6 +190,9 @@ internal static partial class GtkNative
 
     [LibraryImport(WebKit)]
     public static partial void webkit_policy_decision_ignore(nint decision);
+
+    [LibraryImport(WebKit)]
+    public static partial int webkit_response_policy_decision_is_mime_type_supported(nint decision);
 
     [LibraryImport(WebKit)]
     public static partial uint webkit_network_error_quark();

@@ -324,6 +324,19 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
     {
         try
         {
+            if (type == PolicyResponse)
+            {
+                // what the view cannot show would become a download: refused
+                if (webkit_response_policy_decision_is_mime_type_supported(decision) != 0)
+                {
+                    return 0;
+                }
+
+                Log.Warn("[WebView] refused a download");
+                webkit_policy_decision_ignore(decision);
+                return 1;
+            }
+
             if (type is not (PolicyNavigation or PolicyNewWindow))
             {
                 return 0;
