@@ -52,6 +52,9 @@ public sealed class WebView : IWebView
     /// <inheritdoc/>
     public bool Visible { get; private set; }
 
+    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _disposed;
+
     /// <summary>Game window width in pixels, as last given.</summary>
     public int WindowWidth => _windowWidth;
 

@@ -15,8 +15,8 @@ public sealed record WebViewHostOptions
     /// <summary>Game window height in pixels.</summary>
     public int WindowHeight { get; init; }
 
-    /// <summary>Program name that the native view's cache and data folders are named after.</summary>
-    public string ProgramName { get; init; } = "app";
+    /// <summary>Program name that the native view's cache and data folders are named after (default: the executable's name).</summary>
+    public string ProgramName { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "app";
 
     /// <summary>Name of the page's one message channel: pages call window.webkit.messageHandlers.&lt;name&gt;.postMessage(text).</summary>
     public string MessageHandlerName { get; init; } = "app";
