@@ -50,14 +50,16 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
             output.WriteLine($"{fps:F1} fps with the page shown");
             Assert.True(fps > 30, $"{fps:F1} fps");
 
-            uint[] shot = Screenshot();
-            int right = Width - _margins.Right, bottom = Height - _margins.Bottom;
-            AssertColour(shot, _margins.Left + 3, _margins.Top + 3, PageColour);
-            AssertColour(shot, right - 3, bottom - 3, PageColour);
-            AssertColour(shot, _margins.Left - 3, _margins.Top + 10, GameColour);
-            AssertColour(shot, _margins.Left + 10, _margins.Top - 3, GameColour);
-            AssertColour(shot, right + 3, bottom - 10, GameColour);
-            AssertColour(shot, right - 10, bottom + 3, GameColour);
+            AssertPlacedAt(_margins);
+
+            // new margins, and a hide and show, keep the view where it was asked to be
+            var banner = new WebViewMargins(100, 120, 80, 60);
+            view.SetMargins(banner);
+            view.SetVisible(false);
+            Frames(5, view);
+            view.SetVisible(true);
+            Frames(20, view);
+            AssertPlacedAt(banner);
 
             Assert.True(FramesUntil(view, () => _events.Contains("message close"), 15), Events());
             view.SetVisible(false);
@@ -183,6 +185,18 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
             Raylib.CloseWindow();
             Log.MessageLogged -= Listen;
         }
+    }
+
+    private static void AssertPlacedAt(WebViewMargins m)
+    {
+        uint[] shot = Screenshot();
+        int right = Width - m.Right, bottom = Height - m.Bottom;
+        AssertColour(shot, m.Left + 3, m.Top + 3, PageColour);
+        AssertColour(shot, right - 3, bottom - 3, PageColour);
+        AssertColour(shot, m.Left - 3, m.Top + 10, GameColour);
+        AssertColour(shot, m.Left + 10, m.Top - 3, GameColour);
+        AssertColour(shot, right + 3, bottom - 10, GameColour);
+        AssertColour(shot, right - 10, bottom + 3, GameColour);
     }
 
     private bool HasEvent(string prefix) => _events.Exists(e => e.StartsWith(prefix, StringComparison.Ordinal));
