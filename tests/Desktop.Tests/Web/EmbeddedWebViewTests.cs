@@ -47,7 +47,7 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
             var clock = Stopwatch.StartNew();
             Frames(90, view);
             double fps = 90 / clock.Elapsed.TotalSeconds;
-            output.WriteLine($"{fps:F1} fps with the page shown");
+            output.WriteLine(fps.ToString("F1", CultureInfo.InvariantCulture) + " fps with the page shown");
             Assert.True(fps > 30, $"{fps:F1} fps");
 
             AssertPlacedAt(_margins);

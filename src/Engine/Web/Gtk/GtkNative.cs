@@ -72,6 +72,9 @@ internal static partial class GtkNative
     public static partial int gtk_init_check(nint argc, nint argv);
 
     [LibraryImport(GtkLib)]
+    public static partial void gtk_disable_setlocale();
+
+    [LibraryImport(GtkLib)]
     public static partial nint gtk_window_new(int type);
 
     [LibraryImport(GtkLib)]

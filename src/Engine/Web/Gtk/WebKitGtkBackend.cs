@@ -14,7 +14,6 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
     private static bool _gtkStarted;
 
     private readonly nint _display;
-    private readonly nuint _parent;
     private readonly string _handlerName;
     private readonly nint _window;
     private readonly nint _view;
@@ -31,7 +30,6 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
     private WebKitGtkBackend(nint display, nuint parent, string handlerName)
     {
         _display = display;
-        _parent = parent;
         _handlerName = handlerName;
         _self = GCHandle.Alloc(this);
         nint self = GCHandle.ToIntPtr(_self);
@@ -59,7 +57,7 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
 
         gtk_widget_realize(_window);
         _xid = gdk_x11_window_get_xid(gtk_widget_get_window(_window));
-        XReparentWindow(_display, _xid, _parent, 0, 0);
+        XReparentWindow(_display, _xid, parent, 0, 0);
         XFlush(_display);
     }
 
@@ -83,6 +81,8 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
             g_set_prgname(options.ProgramName);
             // the game window is an X11 window, so GTK must speak X11 even under a Wayland session
             gdk_set_allowed_backends("x11");
+            // the process's C locale stays as it is: native number parsing elsewhere must not start reading commas
+            gtk_disable_setlocale();
             if (gtk_init_check(0, 0) == 0)
             {
                 Log.Warn("[WebView] GTK could not open the display");
