@@ -32,13 +32,11 @@ internal sealed class Builder
     private static readonly string[] ShopPlatforms = ["amazon", "google", "ios", "samsung"];
 
     private readonly string _artFolder;
-    private readonly string? _regionMapFolder;
 
-    /// <summary>Makes a builder reading sources from the art folder; region maps go to the given folder when one is named.</summary>
-    public Builder(string artFolder, string? regionMapFolder)
+    /// <summary>Makes a builder reading sources from the art folder.</summary>
+    public Builder(string artFolder)
     {
         _artFolder = artFolder;
-        _regionMapFolder = regionMapFolder;
     }
 
     /// <summary>Builds every output, keyed by its path relative to the repository root.</summary>
@@ -149,7 +147,7 @@ internal sealed class Builder
         return 0;
     }
 
-    private RenderedPage RenderPage(PackSpec pack, PageSpec page, SvgArt art, ConcurrentBag<string> errors)
+    private static RenderedPage RenderPage(PackSpec pack, PageSpec page, SvgArt art, ConcurrentBag<string> errors)
     {
         string pageId = pack.PageId(page);
         var result = new RenderedPage(pageId, pack.Colour, art.FillColours, art.RenderPicture(1), art.RenderColoursOnly(1));
@@ -160,14 +158,6 @@ internal sealed class Builder
             if (map.EnclosedRegions < MinEnclosedRegions)
             {
                 errors.Add(pageId + " (" + res + ") has only " + map.EnclosedRegions + " enclosed regions");
-            }
-
-            if (_regionMapFolder is not null && scale == 1)
-            {
-                Directory.CreateDirectory(_regionMapFolder);
-                using SKBitmap picture = map.ToPicture();
-                File.WriteAllBytes(Path.Combine(_regionMapFolder, pageId + ".png"), PngEncoder.EncodeOpaque(picture));
-                Console.WriteLine(pageId + ": " + map.EnclosedRegions + " enclosed regions");
             }
 
             result.Lines[scale] = PngEncoder.EncodeLines(lines);

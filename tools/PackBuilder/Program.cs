@@ -17,12 +17,10 @@ internal static class Program
         }
 
         bool check = args.Contains("--check");
-        int mapIndex = Array.IndexOf(args, "--regions");
-        string? regionMaps = mapIndex >= 0 && mapIndex + 1 < args.Length ? args[mapIndex + 1] : null;
         SortedDictionary<string, byte[]> outputs;
         try
         {
-            outputs = new Builder(Path.Combine(root, "tools", "PackBuilder", "art"), regionMaps).Build();
+            outputs = new Builder(Path.Combine(root, "tools", "PackBuilder", "art")).Build();
         }
         catch (InvalidDataException e)
         {
