@@ -222,7 +222,7 @@ public sealed class PreferenceFile : IPreferenceStore
             {
                 foreach (JsonProperty p in ints.EnumerateObject())
                 {
-                    if (p.Value.TryGetInt32(out int v))
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
                     {
                         _ints[p.Name] = v;
                     }
