@@ -105,6 +105,11 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Stops the server and drops open connections.</summary>
     public void Dispose()
     {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+
         _stop.Cancel();
         try
         {
@@ -122,8 +127,6 @@ public sealed class LoopbackServer : IDisposable
         catch (AggregateException)
         {
         }
-
-        _stop.Dispose();
     }
 
     private static string Normalise(string path) => "/" + path.TrimStart('/').Split('?')[0];
