@@ -152,7 +152,10 @@ public sealed class DesktopDevice : IDeviceServices
                     c = c.Parent;
                 }
 
-                return string.IsNullOrEmpty(c.EnglishName) || c.Equals(CultureInfo.InvariantCulture) ? "English" : c.EnglishName;
+                // The system makes up a culture for an unknown tag; its "English name" is then the tag itself.
+                bool unknown = string.IsNullOrEmpty(c.EnglishName) || c.Equals(CultureInfo.InvariantCulture)
+                    || c.EnglishName.Equals(c.Name, StringComparison.OrdinalIgnoreCase) || c.EnglishName.StartsWith("Unknown", StringComparison.Ordinal);
+                return unknown ? "English" : c.EnglishName;
             }
             catch (CultureNotFoundException)
             {
