@@ -42,6 +42,11 @@ public sealed class UrlRequest : IWaitCondition, IDisposable
                 return;
             }
 
+            if (_aborted)
+            {
+                return;
+            }
+
             if (IsDone)
             {
                 MainThread.Post(() => value(this));
@@ -203,9 +208,15 @@ public sealed class UrlRequest : IWaitCondition, IDisposable
         _uploadProgress = 1f;
         try
         {
-            if (!File.Exists(path))
+            var info = new FileInfo(path);
+            if (!info.Exists)
             {
                 return new Outcome(404, [], "file not found: " + path);
+            }
+
+            if (info.Length > Http.MaxResponseBytes)
+            {
+                return new Outcome(0, [], "file too large (" + info.Length + " bytes): " + path);
             }
 
             byte[] body = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);

@@ -37,6 +37,9 @@ public static class UrlText
     /// <summary>True when the address names a local file ("file://" followed by a path), in any letter case.</summary>
     public static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>The "file://" address of a local path, written literally (no escaping), as <see cref="FilePathOf"/> reads it back.</summary>
+    public static string ToFileUrl(string path) => "file://" + (path ?? "").Replace('\\', '/');
+
     /// <summary>
     /// The local path of a "file://" address, taken literally: no percent decoding, so "#", "?" and spaces are part of the name.
     /// "file:///a/b" and "file:////a/b" both give "/a/b"; "file:///C:/a" gives "C:/a".

@@ -139,6 +139,7 @@ public sealed class UrlRequestTests : IDisposable
         Assert.True(r.Succeeded, r.Error);
         Assert.Equal(200, r.StatusCode);
         Assert.Equal("<pack/>", r.Text);
+        Assert.Equal(path, UrlText.FilePathOf(UrlText.ToFileUrl(path)));
     }
 
     [Fact]
