@@ -16,6 +16,9 @@ public sealed record PixelImage(int Width, int Height, Color32[] Pixels)
 /// <summary>PNG and JPG decoding and encoding. Images flip between file order (top row first) and texture order here and nowhere else.</summary>
 public static class ImageCodec
 {
+    /// <summary>The largest picture accepted, in pixels (8192 × 8192); bigger headers are refused before any allocation.</summary>
+    public const long MaxPixels = 8192L * 8192L;
+
     /// <summary>Decodes a PNG or JPG; false with an error text when the bytes are no picture.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, out PixelImage? image, out string error)
     {
@@ -37,8 +40,16 @@ public static class ImageCodec
                 return false;
             }
 
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = new Color32[checked(info.Width * info.Height)];
+            int w = codec.Info.Width;
+            int h = codec.Info.Height;
+            if (w <= 0 || h <= 0 || (long)w * h > MaxPixels)
+            {
+                error = "image size " + w + " x " + h + " is out of range";
+                return false;
+            }
+
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new Color32[w * h];
             GCHandle pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
             try
             {
@@ -59,10 +70,9 @@ public static class ImageCodec
             error = "";
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException or OutOfMemoryException)
         {
             error = "image decode failed: " + e.Message;
-            Log.Warn(error);
             return false;
         }
     }
@@ -83,13 +93,18 @@ public static class ImageCodec
     public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height) =>
         Encode(pixels, width, height, SKEncodedImageFormat.Png, 100);
 
-    /// <summary>Encodes texture-order pixels as JPG at a quality from 1 to 100.</summary>
+    /// <summary>Encodes texture-order pixels as JPG at a quality from 1 to 100 (clamped); alpha is dropped.</summary>
     public static byte[] EncodeJpg(ReadOnlySpan<Color32> pixels, int width, int height, int quality = 75) =>
-        Encode(pixels, width, height, SKEncodedImageFormat.Jpeg, quality);
+        Encode(pixels, width, height, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     /// <summary>Reverses the row order of a pixel array in place.</summary>
     public static void FlipRows(Span<Color32> pixels, int width, int height)
     {
+        if (width < 0 || height < 0 || (long)width * height != pixels.Length)
+        {
+            throw new ArgumentException("pixel array does not match the size", nameof(pixels));
+        }
+
         Color32[] row = new Color32[width];
         for (int y = 0; y < height / 2; y++)
         {
@@ -103,7 +118,9 @@ public static class ImageCodec
 
     private static unsafe byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height, SKEncodedImageFormat format, int quality)
     {
-        if (pixels.Length != width * height)
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if ((long)width * height > MaxPixels || pixels.Length != width * height)
         {
             throw new ArgumentException("pixel array does not match the size", nameof(pixels));
         }
@@ -116,7 +133,7 @@ public static class ImageCodec
             pixels.Slice((height - 1 - y) * width, width).CopyTo(dst.Slice(y * width, width));
         }
 
-        using SKData data = bitmap.Encode(format, quality);
-        return data.ToArray();
+        using SKData? data = bitmap.Encode(format, quality);
+        return data?.ToArray() ?? throw new InvalidOperationException("the " + format + " encoder produced nothing");
     }
 }

@@ -1,0 +1,175 @@
+using System.IO.Compression;
+using Engine.Diagnostics;
+using Engine.IO;
+
+namespace Engine.Archive;
+
+/// <summary>Caps and filters for one extraction.</summary>
+public sealed record ZipLimits
+{
+    /// <summary>The usual caps: 20,000 entries and 1 GB unpacked, any entry name.</summary>
+    public static readonly ZipLimits Default = new();
+
+    /// <summary>The most entries an archive may hold.</summary>
+    public int MaxEntries { get; init; } = 20_000;
+
+    /// <summary>The most bytes all entries may unpack to, counted while copying.</summary>
+    public long MaxTotalBytes { get; init; } = 1L << 30;
+
+    /// <summary>When set, every file entry must begin with this prefix (for example "assets/"); folder entries outside it are skipped.</summary>
+    public string? AllowedPrefix { get; init; }
+}
+
+/// <summary>The outcome of an extraction: success, or an error text; counts of what was written either way.</summary>
+public sealed record ZipResult(bool Success, string Error, int FilesWritten, long BytesWritten)
+{
+    /// <summary>A failed result with the given error text.</summary>
+    public static ZipResult Fail(string error, int files = 0, long bytes = 0) => new(false, error, files, bytes);
+}
+
+/// <summary>
+/// Unpacks zip archives into a folder, entry by entry, creating folders and overwriting files. Every entry name is checked
+/// (relative, no "..", no root or drive, the full path stays under the target) before anything is written; entry count and total
+/// unpacked bytes are capped. A bad or corrupt archive gives a failed result and a log line, never an exception.
+/// </summary>
+public static class ZipExtractor
+{
+    /// <summary>Unpacks the archive file into the target folder.</summary>
+    public static ZipResult ExtractFile(string archivePath, string targetFolder, ZipLimits? limits = null)
+    {
+        FileStream stream;
+        try
+        {
+            stream = File.OpenRead(archivePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Failed(archivePath, "archive unreadable: " + e.Message);
+        }
+
+        using (stream)
+        {
+            return Extract(stream, targetFolder, limits, archivePath);
+        }
+    }
+
+    /// <summary>Unpacks the archive held in the bytes into the target folder.</summary>
+    public static ZipResult ExtractBytes(byte[] archive, string targetFolder, ZipLimits? limits = null)
+    {
+        using var stream = new MemoryStream(archive, writable: false);
+        return Extract(stream, targetFolder, limits, "archive in memory");
+    }
+
+    /// <summary>Unpacks the archive read from a seekable stream into the target folder; <paramref name="source"/> names it in log lines.</summary>
+    public static ZipResult Extract(Stream archive, string targetFolder, ZipLimits? limits = null, string source = "archive")
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        ArgumentException.ThrowIfNullOrEmpty(targetFolder);
+        limits ??= ZipLimits.Default;
+        string root = Path.GetFullPath(targetFolder);
+        int files = 0;
+        long total = 0;
+        try
+        {
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
+            if (zip.Entries.Count > limits.MaxEntries)
+            {
+                return Failed(source, "too many entries (" + zip.Entries.Count + ", at most " + limits.MaxEntries + ")");
+            }
+
+            // Check every name before writing anything, so a hostile archive leaves no partial content.
+            var plan = new List<(ZipArchiveEntry Entry, string Path, bool IsFolder)>(zip.Entries.Count);
+            foreach (ZipArchiveEntry entry in zip.Entries)
+            {
+                string name = entry.FullName.Replace('\\', '/');
+                bool isFolder = name.EndsWith('/');
+                if (!SafePath.TryCombine(root, name, out string full, out string error))
+                {
+                    return Failed(source, "bad entry name: " + error);
+                }
+
+                if (limits.AllowedPrefix is { } prefix && !name.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    if (isFolder && prefix.StartsWith(name, StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+
+                    return Failed(source, "entry outside '" + prefix + "': " + name);
+                }
+
+                plan.Add((entry, full, isFolder));
+            }
+
+            Directory.CreateDirectory(root);
+            byte[] chunk = new byte[81920];
+            foreach ((ZipArchiveEntry entry, string path, bool isFolder) in plan)
+            {
+                if (isFolder)
+                {
+                    Directory.CreateDirectory(path);
+                    continue;
+                }
+
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                string temp = path + ".unzip-part";
+                bool kept = false;
+                try
+                {
+                    using (Stream input = entry.Open())
+                    using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    {
+                        int n;
+                        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+                        {
+                            total += n;
+                            if (total > limits.MaxTotalBytes)
+                            {
+                                return Failed(source, "unpacked size over the cap of " + limits.MaxTotalBytes + " bytes", files, total);
+                            }
+
+                            output.Write(chunk, 0, n);
+                        }
+
+                        output.Flush(flushToDisk: true);
+                    }
+
+                    File.Move(temp, path, overwrite: true);
+                    kept = true;
+                    files++;
+                }
+                finally
+                {
+                    if (!kept)
+                    {
+                        TryDelete(temp);
+                    }
+                }
+            }
+
+            return new ZipResult(true, "", files, total);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Failed(source, "archive is corrupt or unreadable: " + e.Message, files, total);
+        }
+    }
+
+    private static ZipResult Failed(string source, string error, int files = 0, long bytes = 0)
+    {
+        Log.Warn("unzip " + source + ": " + error);
+        return ZipResult.Fail(error, files, bytes);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("could not remove partial file " + path + ": " + e.Message);
+        }
+    }
+}
