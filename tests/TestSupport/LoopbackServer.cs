@@ -21,6 +21,12 @@ public sealed record LoopbackResponse(int Status, byte[] Body, string ContentTyp
     /// <summary>A wait before the answer is sent.</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>When above 0, the body goes out in pieces of this many bytes with <see cref="ChunkDelay"/> between them.</summary>
+    public int ChunkSize { get; init; }
+
+    /// <summary>The wait between body pieces when <see cref="ChunkSize"/> is set.</summary>
+    public TimeSpan ChunkDelay { get; init; }
+
     /// <summary>A 200 answer with a UTF-8 text body (no byte-order mark unless the text holds one).</summary>
     public static LoopbackResponse Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 }
@@ -97,6 +103,10 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Answers the path with the bytes after a wait.</summary>
     public void Delay(string path, TimeSpan delay, byte[]? body = null) =>
         Handle(path, _ => new LoopbackResponse(200, body ?? []) { Delay = delay });
+
+    /// <summary>Answers the path with the bytes sent slowly: pieces of <paramref name="chunkSize"/> bytes with a wait between them.</summary>
+    public void Trickle(string path, byte[] body, int chunkSize, TimeSpan chunkDelay) =>
+        Handle(path, _ => new LoopbackResponse(200, body) { ChunkSize = chunkSize, ChunkDelay = chunkDelay });
 
     /// <summary>Declares the whole body's length but sends only the first bytes, then drops the connection.</summary>
     public void Truncate(string path, byte[] body, int sendBytes) =>
@@ -202,7 +212,18 @@ public sealed class LoopbackServer : IDisposable
             response.ContentType = answer.ContentType;
             response.ContentLength64 = answer.Body.Length;
             int send = Math.Min(answer.SendBytes ?? answer.Body.Length, answer.Body.Length);
-            await response.OutputStream.WriteAsync(answer.Body.AsMemory(0, send)).ConfigureAwait(false);
+            int step = answer.ChunkSize > 0 ? answer.ChunkSize : Math.Max(send, 1);
+            for (int at = 0; at < send; at += step)
+            {
+                if (at > 0 && answer.ChunkDelay > TimeSpan.Zero)
+                {
+                    await Task.Delay(answer.ChunkDelay, _stop.Token).ConfigureAwait(false);
+                }
+
+                await response.OutputStream.WriteAsync(answer.Body.AsMemory(at, Math.Min(step, send - at))).ConfigureAwait(false);
+                await response.OutputStream.FlushAsync().ConfigureAwait(false);
+            }
+
             if (send < answer.Body.Length)
             {
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);

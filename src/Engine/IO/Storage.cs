@@ -11,12 +11,18 @@ public static class Storage
     private static string? _dataFolder;
     private static string? _packageFolder;
 
-    /// <summary>The persistent data folder (full path, created when first read). Unset, it falls back to a "data" folder in the temporary folder.</summary>
+    /// <summary>The persistent data folder (full path, created when first read). Unset, it falls back to a scratch folder in the temporary folder, with a warning.</summary>
     public static string DataFolder
     {
         get
         {
-            _dataFolder ??= Path.Combine(Path.GetTempPath(), "engine-data-" + Environment.ProcessId);
+            if (_dataFolder is null)
+            {
+                // Never the user's real folder by accident: an unconfigured run (a test that forgot) writes to a scratch folder.
+                _dataFolder = Path.Combine(Path.GetTempPath(), "engine-data-" + Environment.ProcessId);
+                Log.Warn("data folder not configured; using " + _dataFolder);
+            }
+
             Directory.CreateDirectory(_dataFolder);
             return _dataFolder;
         }

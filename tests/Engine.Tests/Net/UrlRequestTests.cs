@@ -104,6 +104,26 @@ public sealed class UrlRequestTests : IDisposable
     }
 
     [Fact]
+    public void Progress_rises_during_a_slow_download_that_outlasts_the_idle_time_out()
+    {
+        byte[] body = new byte[10 * 4096];
+        _server.Trickle("pack.zip", body, 4096, TimeSpan.FromMilliseconds(80));
+        var seen = new List<float>();
+
+        UrlRequest r = UrlRequest.Get(_server.Url("pack.zip"), TimeSpan.FromMilliseconds(400));
+        Assert.True(MainThreadPump.Until(() =>
+        {
+            seen.Add(r.Progress);
+            return r.IsDone;
+        }, TimeSpan.FromSeconds(15)));
+
+        Assert.True(r.Succeeded, r.Error);
+        Assert.Equal(body.Length, r.Bytes.Length);
+        Assert.Contains(seen, p => p > 0.05f && p < 0.95f);
+        Assert.Equal(seen.Order(), seen);
+    }
+
+    [Fact]
     public void A_truncated_body_is_an_error_not_a_short_success()
     {
         _server.Truncate("pack.zip", new byte[50_000], 1000);
