@@ -17,7 +17,8 @@ internal static class ContactSheet
 
     /// <summary>Renders the sheet and writes it as a PNG to path.</summary>
     public static void Write(string path, IReadOnlyList<(string Collection, List<FrameJob> Jobs)> collections, FrameRenderer renderer,
-        SKTypeface typeface, IReadOnlyList<(string Name, string[] Colours)> palettes, IReadOnlyList<SKBitmap> patterns, IReadOnlyList<SKBitmap> sparkles)
+        SKTypeface typeface, IReadOnlyList<(string Name, string[] Colours)> palettes, IReadOnlyList<SKBitmap> patterns, IReadOnlyList<SKBitmap> sparkles,
+        IReadOnlyList<(string Name, SKBitmap Bitmap)> brushes)
     {
         int width = Margin * 2 + Columns * Cell;
         int height = Margin;
@@ -28,7 +29,7 @@ internal static class ContactSheet
 
         int swatch = 26;
         height += SectionHeight + palettes.Sum(p => 30 + (p.Colours.Length + PaletteRow - 1) / PaletteRow * (swatch + 4));
-        height += SectionHeight + 140 + SectionHeight + 110 + Margin;
+        height += SectionHeight + 140 + SectionHeight + 110 + SectionHeight + 120 + Margin;
 
         using var sheet = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(sheet);
@@ -102,6 +103,17 @@ internal static class ContactSheet
             float z = 3;
             canvas.DrawBitmap(s, new SKRect(px + 48 - s.Width * z / 2, y + 40 - s.Height * z / 2, px + 48 + s.Width * z / 2, y + 40 + s.Height * z / 2), new SKSamplingOptions(SKFilterMode.Linear), null);
             DrawLabel(canvas, "sparkle" + (i + 1) + " " + s.Width + "px", px + 48, y + 100, 116, labelFont, ink);
+        }
+
+        y += 110 + SectionHeight;
+        canvas.DrawText("brushes (assets/resources/Textures/Brushes)", Margin, y - 18, SKTextAlign.Left, titleFont, ink);
+        for (int i = 0; i < brushes.Count; i++)
+        {
+            float px = Margin + i * 88;
+            canvas.DrawRect(new SKRect(px, y, px + 80, y + 80), dark);
+            SKBitmap s = brushes[i].Bitmap;
+            canvas.DrawBitmap(s, SKRect.Create(px + 40 - s.Width / 2f, y + 40 - s.Height / 2f, s.Width, s.Height), new SKSamplingOptions(SKFilterMode.Nearest), null);
+            DrawLabel(canvas, brushes[i].Name, px + 40, y + 100, 84, labelFont, ink);
         }
 
         canvas.Flush();

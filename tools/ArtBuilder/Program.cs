@@ -64,13 +64,14 @@ internal static class Program
 
         var patterns = RenderFolder(renderer, svgRoot, "patterns", Path.Combine("assets", "resources", "patterns"), outRoot, written);
         var sparkles = RenderFolder(renderer, svgRoot, "glitter", Path.Combine("assets", "resources", "Textures", "Glitter"), outRoot, written);
+        var brushes = BrushWriter.Write(outRoot, Path.Combine("assets", "resources", "Textures", "Brushes"), written);
 
         var palettes = ContactSheet.ReadPalettes(Path.Combine(root, "assets", "config.palettes.xml"));
         string sheet = Path.Combine("docs", "contact-sheet.png");
-        ContactSheet.Write(Path.Combine(outRoot, sheet), collections, renderer, lettering.Typeface, palettes, patterns, sparkles);
+        ContactSheet.Write(Path.Combine(outRoot, sheet), collections, renderer, lettering.Typeface, palettes, patterns, sparkles, brushes);
         written.Add(sheet);
 
-        foreach (SKBitmap b in patterns.Concat(sparkles))
+        foreach (SKBitmap b in patterns.Concat(sparkles).Concat(brushes.Select(b => b.Bitmap)))
         {
             b.Dispose();
         }
