@@ -41,7 +41,7 @@ internal static class AtlasWriter
         return jobs;
     }
 
-    /// <summary>Shelf-packs the frames at a scale, trying power-of-two widths and keeping the smallest area.</summary>
+    /// <summary>Shelf-packs the frames at a scale, trying every even width and keeping the squarest atlas (then the smallest area).</summary>
     public static (List<Placement> Placements, int Width, int Height) Pack(IReadOnlyList<FrameJob> jobs, int scale)
     {
         var order = jobs
@@ -51,13 +51,9 @@ internal static class AtlasWriter
             .ToList();
         int widest = order.Max(j => j.Spec.Width * scale) + 2 * Padding;
         (List<Placement>, int, int)? best = null;
-        for (int width = 64; width <= 8192; width *= 2)
+        // Squarest first keeps both sides small, so the 2x atlases stay within common texture limits.
+        for (int width = widest + (widest & 1); width <= 8192; width += 2)
         {
-            if (width < widest)
-            {
-                continue;
-            }
-
             var placed = new List<Placement>();
             int x = Padding, y = Padding, shelf = 0;
             foreach (FrameJob j in order)
@@ -76,7 +72,8 @@ internal static class AtlasWriter
             }
 
             int height = (y + shelf + Padding + 3) / 4 * 4;
-            if (best is null || (long)width * height < (long)best.Value.Item2 * best.Value.Item3)
+            int side = Math.Max(width, height), bestSide = best is null ? int.MaxValue : Math.Max(best.Value.Item2, best.Value.Item3);
+            if (side < bestSide || (side == bestSide && (long)width * height < (long)best!.Value.Item2 * best.Value.Item3))
             {
                 best = (placed, width, height);
             }
