@@ -205,6 +205,8 @@ internal static class Sounds
             b.Samples[i] = svf.BandPass(rng.Signed(), fc, SfxRate, 1.3) * (0.25 + 0.75 * stroke) * Math.Sin(Math.PI * u);
         }
 
+        // A rubber rub is dull: keep it well below the hiss of the spray.
+        b.Filter(Biquad.LowPass(SfxRate, 4500));
         return Finish(b, ToolPeak, 0.04);
     }
 
