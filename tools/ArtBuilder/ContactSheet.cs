@@ -21,7 +21,9 @@ internal static class ContactSheet
         IReadOnlyList<(string Name, SKBitmap Bitmap)> brushes)
     {
         int width = Margin * 2 + Columns * Cell;
-        int height = Margin;
+        const float MockScale = 0.6f, MockGap = 24 / MockScale;
+        int mockHeight = (int)(Mockups.ScreenH * MockScale) + SectionHeight + 16;
+        int height = Margin + mockHeight;
         foreach (var (_, jobs) in collections)
         {
             height += SectionHeight + Rows(jobs.Count) * (Cell + LabelHeight);
@@ -41,6 +43,14 @@ internal static class ContactSheet
         using var checkB = new SKPaint { Color = SKColor.Parse("#F7F4FA") };
 
         float y = Margin;
+        canvas.DrawText("mock-ups composed from the frames (title, packs menu, colouring)", Margin, y + 38, SKTextAlign.Left, titleFont, ink);
+        y += SectionHeight;
+        canvas.Save();
+        canvas.Translate(Margin, y);
+        canvas.Scale(MockScale);
+        new Mockups(collections.SelectMany(c => c.Jobs), renderer).Draw(canvas, MockGap);
+        canvas.Restore();
+        y += mockHeight - SectionHeight;
         foreach (var (collection, jobs) in collections)
         {
             canvas.DrawText(collection, Margin, y + 38, SKTextAlign.Left, titleFont, ink);
