@@ -39,8 +39,8 @@ internal static class ContactSheet
         using var titleFont = new SKFont(typeface, 30);
         using var labelFont = new SKFont(typeface, 14);
         using var ink = new SKPaint { IsAntialias = true, Color = Ink };
-        using var checkA = new SKPaint { Color = SKColor.Parse("#E9E3EF") };
-        using var checkB = new SKPaint { Color = SKColor.Parse("#F7F4FA") };
+        using var checkA = new SKPaint { Color = SKColor.Parse("#D5CCE0") };
+        using var checkB = new SKPaint { Color = SKColor.Parse("#E6E0EE") };
 
         float y = Margin;
         canvas.DrawText("mock-ups composed from the frames (title, packs menu, colouring)", Margin, y + 38, SKTextAlign.Left, titleFont, ink);
