@@ -6,7 +6,7 @@ namespace Tools.ArtBuilder;
 internal static class BrushWriter
 {
     /// <summary>Each brush kind and its diameters in page pixels for sizes 0 to 3.</summary>
-    private static readonly (string Kind, int[] Sizes)[] Kinds =
+    private static readonly (string Kind, int[] Sizes)[] _kinds =
     [
         ("brush", [12, 24, 40, 64]),
         ("pencil", [6, 10, 16, 24]),
@@ -20,7 +20,7 @@ internal static class BrushWriter
         string dir = Path.Combine(outRoot, outRel);
         Directory.CreateDirectory(dir);
         var made = new List<(string, SKBitmap)>();
-        foreach (var (kind, sizes) in Kinds)
+        foreach (var (kind, sizes) in _kinds)
         {
             for (int s = 0; s < sizes.Length; s++)
             {

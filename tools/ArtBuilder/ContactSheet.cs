@@ -13,7 +13,7 @@ internal static class ContactSheet
     private const int SectionHeight = 56;
     private const int PaletteRow = 20;
 
-    private static readonly SKColor Ink = SKColor.Parse("#40264F");
+    private static readonly SKColor _ink = SKColor.Parse("#40264F");
 
     /// <summary>Renders the sheet and writes it as a PNG to path.</summary>
     public static void Write(string path, IReadOnlyList<(string Collection, List<FrameJob> Jobs)> collections, FrameRenderer renderer,
@@ -38,7 +38,7 @@ internal static class ContactSheet
         canvas.Clear(SKColor.Parse("#FFF8EE"));
         using var titleFont = new SKFont(typeface, 30);
         using var labelFont = new SKFont(typeface, 14);
-        using var ink = new SKPaint { IsAntialias = true, Color = Ink };
+        using var ink = new SKPaint { IsAntialias = true, Color = _ink };
         using var checkA = new SKPaint { Color = SKColor.Parse("#D5CCE0") };
         using var checkB = new SKPaint { Color = SKColor.Parse("#E6E0EE") };
 
@@ -76,7 +76,7 @@ internal static class ContactSheet
         canvas.DrawText("palettes (assets/config.palettes.xml)", Margin, y + 38, SKTextAlign.Left, titleFont, ink);
         y += SectionHeight;
         using var fill = new SKPaint { IsAntialias = true };
-        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = Ink };
+        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = _ink };
         foreach (var (name, colours) in palettes)
         {
             canvas.DrawText(name + " (" + colours.Length + ")", Margin, y + 20, SKTextAlign.Left, labelFont, ink);

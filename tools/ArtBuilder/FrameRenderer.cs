@@ -11,7 +11,7 @@ internal sealed class FrameRenderer : IDisposable
     private const string LightToken = "#f00002";
     private const string DepthToken = "#f00003";
 
-    private static readonly Dictionary<string, (string Face, string Light, string Depth)> Themes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (string Face, string Light, string Depth)> _themes = new(StringComparer.Ordinal)
     {
         ["orange"] = ("#FF8A2B", "#FFBE72", "#C9561A"),
         ["green"] = ("#5BC236", "#96E56F", "#3A8F1F"),
@@ -138,7 +138,7 @@ internal sealed class FrameRenderer : IDisposable
         string text = File.ReadAllText(path);
         if (theme is not null)
         {
-            if (!Themes.TryGetValue(theme, out var colours))
+            if (!_themes.TryGetValue(theme, out var colours))
             {
                 throw new InvalidDataException("unknown theme " + theme + " for " + source);
             }

@@ -5,19 +5,19 @@ namespace Tools.ArtBuilder;
 /// <summary>Chunky, bouncing, multicoloured lettering for the logo, drawn from the app's rounded font.</summary>
 internal sealed class LogoLettering : IDisposable
 {
-    private static readonly string[] FontCandidates =
+    private static readonly string[] _fontCandidates =
     [
         "/usr/share/fonts/truetype/andika/Andika-Bold.ttf",
         "/usr/share/fonts/truetype/andika/Andika-Regular.ttf",
     ];
 
-    private static readonly SKColor[] LetterColours =
+    private static readonly SKColor[] _letterColours =
     [
         SKColor.Parse("#F2474A"), SKColor.Parse("#FF8A2B"), SKColor.Parse("#FFC21F"), SKColor.Parse("#5BC236"),
         SKColor.Parse("#22C5B5"), SKColor.Parse("#2FA8F0"), SKColor.Parse("#9B5CF0"), SKColor.Parse("#FF5C9A"),
     ];
 
-    private static readonly SKColor Outline = SKColor.Parse("#40264F");
+    private static readonly SKColor _outline = SKColor.Parse("#40264F");
 
     /// <summary>The typeface used for the lettering and the contact sheet labels.</summary>
     public SKTypeface Typeface { get; }
@@ -25,7 +25,7 @@ internal sealed class LogoLettering : IDisposable
     /// <summary>Loads the font; throws with an install hint when it is missing.</summary>
     public LogoLettering()
     {
-        string? file = FontCandidates.FirstOrDefault(File.Exists)
+        string? file = _fontCandidates.FirstOrDefault(File.Exists)
             ?? throw new FileNotFoundException("the Andika font is needed (apt-get install fonts-sil-andika)");
         Typeface = SKTypeface.FromFile(file) ?? throw new InvalidDataException("cannot read font " + file);
     }
@@ -44,7 +44,7 @@ internal sealed class LogoLettering : IDisposable
         float baseline = h * 0.62f;
         float outline = size * 0.16f;
 
-        using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = outline, StrokeJoin = SKStrokeJoin.Round, Color = Outline };
+        using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = outline, StrokeJoin = SKStrokeJoin.Round, Color = _outline };
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var shine = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(255, 255, 255, 90) };
 
@@ -66,7 +66,7 @@ internal sealed class LogoLettering : IDisposable
             using var depth = new SKPath(path);
             depth.Transform(SKMatrix.CreateTranslation(0, size * 0.07f));
             canvas.DrawPath(depth, stroke);
-            fill.Color = Outline;
+            fill.Color = _outline;
             canvas.DrawPath(depth, fill);
         }
 
@@ -77,7 +77,7 @@ internal sealed class LogoLettering : IDisposable
 
         foreach (var (path, i) in paths)
         {
-            fill.Color = LetterColours[i % LetterColours.Length];
+            fill.Color = _letterColours[i % _letterColours.Length];
             canvas.DrawPath(path, fill);
             SKRect b = path.Bounds;
             canvas.Save();
@@ -91,10 +91,10 @@ internal sealed class LogoLettering : IDisposable
         builder.MoveTo(w * 0.14f, h * 0.84f);
         builder.QuadTo(w * 0.5f, h * 0.98f, w * 0.86f, h * 0.8f);
         using SKPath swoosh = builder.Detach();
-        using var swooshOutline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeWidth = h * 0.085f, Color = Outline };
+        using var swooshOutline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeWidth = h * 0.085f, Color = _outline };
         canvas.DrawPath(swoosh, swooshOutline);
         using var swooshFill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeWidth = h * 0.045f };
-        swooshFill.Shader = SKShader.CreateLinearGradient(new SKPoint(w * 0.14f, 0), new SKPoint(w * 0.86f, 0), LetterColours, SKShaderTileMode.Clamp);
+        swooshFill.Shader = SKShader.CreateLinearGradient(new SKPoint(w * 0.14f, 0), new SKPoint(w * 0.86f, 0), _letterColours, SKShaderTileMode.Clamp);
         canvas.DrawPath(swoosh, swooshFill);
 
         foreach (var (path, _) in paths)

@@ -5,7 +5,7 @@ namespace Tools.ArtBuilder;
 /// <summary>Builds the sprite collections, pattern and glitter images and the contact sheet from the SVG sources.</summary>
 internal static class Program
 {
-    private static readonly int[] Scales = [1, 2];
+    private static readonly int[] _scales = [1, 2];
 
     private static int Main(string[] args)
     {
@@ -53,7 +53,7 @@ internal static class Program
 
         foreach (var (collection, jobs) in collections)
         {
-            foreach (int scale in Scales)
+            foreach (int scale in _scales)
             {
                 string set = scale + "x";
                 AtlasWriter.Write(Path.Combine(outRoot, "assets", "sprites", set), collection, jobs, scale, renderer);

@@ -11,9 +11,9 @@ internal static class Sounds
     private const double ToolPeak = 0.7;
     private const double MusicPeak = 0.7;
 
-    private static readonly double[] Soft = [1.0, 0.25, 0.08];
-    private static readonly double[] Bell = [1.0, 0.0, 0.22, 0.0, 0.08];
-    private static readonly double[] Marimba = [1.0, 0.0, 0.0, 0.18];
+    private static readonly double[] _soft = [1.0, 0.25, 0.08];
+    private static readonly double[] _bell = [1.0, 0.0, 0.22, 0.0, 0.08];
+    private static readonly double[] _marimba = [1.0, 0.0, 0.0, 0.18];
 
     /// <summary>Every sound by resource path (without the ".wav" extension), in a fixed order.</summary>
     public static IReadOnlyList<(string Path, Func<Buffer> Make)> All { get; } =
@@ -51,7 +51,7 @@ internal static class Sounds
     private static Buffer Button()
     {
         var b = new Buffer(SfxRate, 0.16);
-        b.Tone(0, 0.15, 520, 900, 1.0, 0.003, 0.045, Soft);
+        b.Tone(0, 0.15, 520, 900, 1.0, 0.003, 0.045, _soft);
         b.Tone(0.004, 0.1, 1040, 1600, 0.15, 0.002, 0.02);
         return Finish(b, UiPeak);
     }
@@ -59,23 +59,23 @@ internal static class Sounds
     private static Buffer Back()
     {
         var b = new Buffer(SfxRate, 0.26);
-        b.Tone(0, 0.12, Midi(79), Midi(79), 0.8, 0.003, 0.05, Soft);
-        b.Tone(0.08, 0.18, Midi(74), Midi(72), 0.9, 0.003, 0.06, Soft);
+        b.Tone(0, 0.12, Midi(79), Midi(79), 0.8, 0.003, 0.05, _soft);
+        b.Tone(0.08, 0.18, Midi(74), Midi(72), 0.9, 0.003, 0.06, _soft);
         return Finish(b, UiPeak);
     }
 
     private static Buffer Pickup()
     {
         var b = new Buffer(SfxRate, 0.24);
-        b.Tone(0, 0.1, Midi(79), Midi(79), 0.8, 0.002, 0.05, Bell);
-        b.Tone(0.06, 0.18, Midi(86), Midi(86), 0.9, 0.002, 0.07, Bell);
+        b.Tone(0, 0.1, Midi(79), Midi(79), 0.8, 0.002, 0.05, _bell);
+        b.Tone(0.06, 0.18, Midi(86), Midi(86), 0.9, 0.002, 0.07, _bell);
         return Finish(b, UiPeak);
     }
 
     private static Buffer Place()
     {
         var b = new Buffer(SfxRate, 0.18);
-        b.Tone(0, 0.16, 700, 330, 1.0, 0.002, 0.045, Soft);
+        b.Tone(0, 0.16, 700, 330, 1.0, 0.002, 0.045, _soft);
         b.Tone(0, 0.12, 190, 90, 0.6, 0.002, 0.04);
         return Finish(b, UiPeak);
     }
@@ -83,15 +83,15 @@ internal static class Sounds
     private static Buffer Popup()
     {
         var b = new Buffer(SfxRate, 0.3);
-        b.Tone(0, 0.2, 320, 1100, 0.9, 0.004, 0.08, Soft);
-        b.Tone(0.07, 0.2, 520, 1500, 0.5, 0.004, 0.07, Soft);
+        b.Tone(0, 0.2, 320, 1100, 0.9, 0.004, 0.08, _soft);
+        b.Tone(0.07, 0.2, 520, 1500, 0.5, 0.004, 0.07, _soft);
         return Finish(b, UiPeak, 0.04);
     }
 
     private static Buffer GameButton()
     {
         var b = new Buffer(SfxRate, 0.2);
-        b.Tone(0, 0.2, Midi(72), Midi(72), 1.0, 0.002, 0.05, Marimba);
+        b.Tone(0, 0.2, Midi(72), Midi(72), 1.0, 0.002, 0.05, _marimba);
         b.Tone(0, 0.12, Midi(84), Midi(84), 0.35, 0.002, 0.03);
         return Finish(b, UiPeak);
     }
@@ -99,8 +99,8 @@ internal static class Sounds
     private static Buffer BoxAppear()
     {
         var b = new Buffer(SfxRate, 0.36);
-        b.Tone(0, 0.14, 260, 720, 0.9, 0.003, 0.08, Soft);
-        b.Tone(0.12, 0.22, 480, 860, 0.6, 0.003, 0.08, Soft);
+        b.Tone(0, 0.14, 260, 720, 0.9, 0.003, 0.08, _soft);
+        b.Tone(0.12, 0.22, 480, 860, 0.6, 0.003, 0.08, _soft);
         return Finish(b, UiPeak, 0.05);
     }
 
@@ -108,7 +108,7 @@ internal static class Sounds
     {
         var b = new Buffer(SfxRate, 0.16);
         var rng = new Rng(7);
-        b.Tone(0, 0.12, 1000, 170, 1.0, 0.001, 0.03, Soft);
+        b.Tone(0, 0.12, 1000, 170, 1.0, 0.001, 0.03, _soft);
         b.Noise(0, 0.012, rng, t => 1 - t, _ => Biquad.BandPass(SfxRate, 2200, 1.5), 0.5);
         return Finish(b, UiPeak);
     }
@@ -170,7 +170,7 @@ internal static class Sounds
         {
             double at = k * 0.055 + rng.Next() * 0.02;
             double note = scale[rng.Below(scale.Length)];
-            b.Tone(at, 0.3, Midi(note), Midi(note), 0.5 + 0.4 * rng.Next(), 0.002, 0.09, Bell);
+            b.Tone(at, 0.3, Midi(note), Midi(note), 0.5 + 0.4 * rng.Next(), 0.002, 0.09, _bell);
         }
 
         b.Noise(0, 0.6, rng, t => 0.15 * Math.Sin(Math.PI * t), _ => Biquad.HighPass(SfxRate, 6000), 1.0);
@@ -213,8 +213,8 @@ internal static class Sounds
     private static Buffer Undo()
     {
         var b = new Buffer(SfxRate, 0.3);
-        b.Tone(0, 0.16, 980, 420, 0.9, 0.003, 0.07, Soft);
-        b.Tone(0.12, 0.16, 620, 560, 0.5, 0.003, 0.05, Soft);
+        b.Tone(0, 0.16, 980, 420, 0.9, 0.003, 0.07, _soft);
+        b.Tone(0.12, 0.16, 620, 560, 0.5, 0.003, 0.05, _soft);
         return Finish(b, UiPeak, 0.04);
     }
 
@@ -225,19 +225,19 @@ internal static class Sounds
         double[] notes = [72, 76, 79, 84];
         for (int k = 0; k < notes.Length; k++)
         {
-            b.Tone(k * 0.11, 0.45, Midi(notes[k]), Midi(notes[k]), 0.7, 0.003, 0.16, Bell);
+            b.Tone(k * 0.11, 0.45, Midi(notes[k]), Midi(notes[k]), 0.7, 0.003, 0.16, _bell);
         }
 
         foreach (double n in (double[])[84, 88, 91])
         {
-            b.Tone(0.46, 1.2, Midi(n), Midi(n), 0.42, 0.005, 0.45, Bell);
+            b.Tone(0.46, 1.2, Midi(n), Midi(n), 0.42, 0.005, 0.45, _bell);
         }
 
-        b.Tone(0.46, 1.2, Midi(60), Midi(60), 0.45, 0.005, 0.4, Soft);
+        b.Tone(0.46, 1.2, Midi(60), Midi(60), 0.45, 0.005, 0.4, _soft);
         for (int k = 0; k < 7; k++)
         {
             double note = 96 + (k % 3) * 3;
-            b.Tone(0.55 + k * 0.08 + rng.Next() * 0.02, 0.25, Midi(note), Midi(note), 0.18, 0.002, 0.07, Bell);
+            b.Tone(0.55 + k * 0.08 + rng.Next() * 0.02, 0.25, Midi(note), Midi(note), 0.18, 0.002, 0.07, _bell);
         }
 
         return Finish(b, UiPeak, 0.2);
@@ -259,18 +259,18 @@ internal static class Sounds
             double t0 = bar * 4 * Beat;
 
             // Bass on beats 1 and 3.
-            b.Tone(t0, 1.0, Midi(chord[0] - 12), Midi(chord[0] - 12), 0.30, 0.01, 0.5, Soft, wrap: true);
-            b.Tone(t0 + 2 * Beat, 1.0, Midi(chord[0] - 12), Midi(chord[0] - 12), 0.24, 0.01, 0.5, Soft, wrap: true);
+            b.Tone(t0, 1.0, Midi(chord[0] - 12), Midi(chord[0] - 12), 0.30, 0.01, 0.5, _soft, wrap: true);
+            b.Tone(t0 + 2 * Beat, 1.0, Midi(chord[0] - 12), Midi(chord[0] - 12), 0.24, 0.01, 0.5, _soft, wrap: true);
 
             // Music-box arpeggio in eighths.
             int[] arp = [chord[0] + 12, chord[1] + 12, chord[2] + 12, chord[1] + 12, chord[0] + 24, chord[2] + 12, chord[1] + 12, chord[2] + 12];
             for (int e = 0; e < 8; e++)
             {
                 double gain = e % 2 == 0 ? 0.11 : 0.08;
-                b.Tone(t0 + e * Beat / 2, 0.7, Midi(arp[e]), Midi(arp[e]), gain, 0.004, 0.22, Marimba, wrap: true);
+                b.Tone(t0 + e * Beat / 2, 0.7, Midi(arp[e]), Midi(arp[e]), gain, 0.004, 0.22, _marimba, wrap: true);
             }
 
-            // Bell melody from the second phrase on: mostly steps, landing on chord tones.
+            // _bell melody from the second phrase on: mostly steps, landing on chord tones.
             if (bar >= 4)
             {
                 double[] rhythm = bar % 2 == 0 ? [0, 1, 2, 3] : [0, 1.5, 2];
@@ -287,7 +287,7 @@ internal static class Sounds
                     }
 
                     lastNote = Array.IndexOf(pentatonic, note) >= 0 ? note : lastNote;
-                    b.Tone(t0 + r * Beat, 1.4, Midi(note), Midi(note), 0.14, 0.008, 0.5, Bell, wrap: true);
+                    b.Tone(t0 + r * Beat, 1.4, Midi(note), Midi(note), 0.14, 0.008, 0.5, _bell, wrap: true);
                 }
             }
 

@@ -7,7 +7,7 @@ namespace App.Tests.Assets;
 /// <summary>Checks the committed art and sound outputs: every sound is a sane WAV and every atlas frame lies inside its PNG.</summary>
 public sealed class ShippedAssetsTests
 {
-    private static readonly string Root = FindRoot();
+    private static readonly string _root = FindRoot();
 
     /// <summary>Resource paths the app loads by name; each must ship as a WAV.</summary>
     public static TheoryData<string> RequiredSounds => new()
@@ -31,18 +31,18 @@ public sealed class ShippedAssetsTests
     [MemberData(nameof(RequiredSounds))]
     public void Sound_named_by_the_app_ships(string resourcePath)
     {
-        Assert.True(File.Exists(Path.Combine(Root, "assets", "resources", resourcePath + ".wav")), resourcePath + " is missing");
+        Assert.True(File.Exists(Path.Combine(_root, "assets", "resources", resourcePath + ".wav")), resourcePath + " is missing");
     }
 
     [Fact]
     public void Every_sound_is_16_bit_mono_pcm_and_peaks_below_full_scale()
     {
-        string[] files = Directory.GetFiles(Path.Combine(Root, "assets", "resources", "Audio"), "*.wav", SearchOption.AllDirectories);
+        string[] files = Directory.GetFiles(Path.Combine(_root, "assets", "resources", "Audio"), "*.wav", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         foreach (string file in files)
         {
             var (rate, samples) = ReadWav(file);
-            string name = Path.GetRelativePath(Root, file);
+            string name = Path.GetRelativePath(_root, file);
             Assert.True(rate is 22050 or 44100, name + ": rate " + rate);
             Assert.True(samples.Length > rate / 50, name + ": shorter than 20 ms");
             int peak = samples.Max(s => Math.Abs((int)s));
@@ -54,14 +54,14 @@ public sealed class ShippedAssetsTests
     [Fact]
     public void Every_atlas_frame_lies_inside_its_png_and_both_sets_match()
     {
-        string oneX = Path.Combine(Root, "assets", "sprites", "1x");
+        string oneX = Path.Combine(_root, "assets", "sprites", "1x");
         string[] jsons = Directory.GetFiles(oneX, "*.json").Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(jsons);
         foreach (string json1 in jsons)
         {
             string name = Path.GetFileNameWithoutExtension(json1);
             var small = ReadAtlas(json1);
-            var large = ReadAtlas(Path.Combine(Root, "assets", "sprites", "2x", name + ".json"));
+            var large = ReadAtlas(Path.Combine(_root, "assets", "sprites", "2x", name + ".json"));
             Assert.Equal(name, small.Name);
             Assert.Equal(small.Frames.Keys.Order(StringComparer.Ordinal), large.Frames.Keys.Order(StringComparer.Ordinal));
             foreach (var (frame, r) in small.Frames)
@@ -82,7 +82,7 @@ public sealed class ShippedAssetsTests
         JsonElement rootElement = doc.RootElement;
         int width = rootElement.GetProperty("width").GetInt32(), height = rootElement.GetProperty("height").GetInt32();
         var (pngW, pngH) = PngSize(Path.ChangeExtension(jsonFile, ".png"));
-        string label = Path.GetRelativePath(Root, jsonFile);
+        string label = Path.GetRelativePath(_root, jsonFile);
         Assert.True(pngW == width && pngH == height, label + ": JSON size " + width + "x" + height + " but PNG " + pngW + "x" + pngH);
         var frames = new Dictionary<string, Rect>(StringComparer.Ordinal);
         foreach (JsonElement f in rootElement.GetProperty("frames").EnumerateArray())
