@@ -9,24 +9,19 @@ namespace App.Tests.Framework;
 
 public sealed class SoundManagerTests : IDisposable
 {
-    private readonly IAudioDevice _savedDevice = AudioDevice.Current;
-    private readonly IPreferenceStore _savedPrefs = FrameworkServices.Preferences;
-    private readonly SilentAudioDevice _device = new();
-    private readonly MemoryPreferenceStore _prefs = new();
-    private readonly HeadlessHost _host = new();
+    private readonly AudioScope _scope = new();
+    private readonly SilentAudioDevice _device;
+    private readonly MemoryPreferenceStore _prefs;
+    private readonly HeadlessHost _host;
 
     public SoundManagerTests()
     {
-        AudioDevice.Current = _device;
-        FrameworkServices.Preferences = _prefs;
-        FrameworkTemplates.Register(_host.World.Registry);
+        _device = _scope.Device;
+        _prefs = _scope.Prefs;
+        _host = _scope.Host;
     }
 
-    public void Dispose()
-    {
-        AudioDevice.Current = _savedDevice;
-        FrameworkServices.Preferences = _savedPrefs;
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void The_template_gives_music_voice_and_eight_effect_channels_that_survive_scene_loads()

@@ -13,23 +13,17 @@ namespace App.Tests.Framework;
 
 public sealed class SoundToggleTests : IDisposable
 {
-    private readonly IAudioDevice _savedDevice = AudioDevice.Current;
-    private readonly IPreferenceStore _savedPrefs = FrameworkServices.Preferences;
-    private readonly HeadlessHost _host = new();
-    private readonly MemoryPreferenceStore _prefs = new();
+    private readonly AudioScope _scope = new();
+    private readonly HeadlessHost _host;
+    private readonly MemoryPreferenceStore _prefs;
 
     public SoundToggleTests()
     {
-        AudioDevice.Current = new SilentAudioDevice();
-        FrameworkServices.Preferences = _prefs;
-        FrameworkTemplates.Register(_host.World.Registry);
+        _host = _scope.Host;
+        _prefs = _scope.Prefs;
     }
 
-    public void Dispose()
-    {
-        AudioDevice.Current = _savedDevice;
-        FrameworkServices.Preferences = _savedPrefs;
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void Only_the_button_of_the_current_state_shows_and_releasing_it_flips_every_channel()
