@@ -1,20 +1,20 @@
 using Engine.Audio;
 using Engine.Headless;
+using Engine.IO;
 using Quillwick;
-using Quillwick.Base;
+using TestSupport;
 
 namespace App.Tests.Framework;
 
-/// <summary>A headless world with the framework templates, a silent audio device and fresh preferences; restores both on dispose.</summary>
+/// <summary>A headless world with the framework templates, a silent audio device and fresh data and preferences; restores on dispose.</summary>
 internal sealed class AudioScope : IDisposable
 {
     private readonly IAudioDevice _savedDevice = AudioDevice.Current;
-    private readonly IPreferenceStore _savedPrefs = FrameworkServices.Preferences;
+    private readonly TestEnvironment _env = new();
 
     public AudioScope()
     {
         AudioDevice.Current = Device;
-        FrameworkServices.Preferences = Prefs;
         FrameworkTemplates.Register(Host.World.Registry);
     }
 
@@ -22,11 +22,11 @@ internal sealed class AudioScope : IDisposable
 
     public SilentAudioDevice Device { get; } = new();
 
-    public MemoryPreferenceStore Prefs { get; } = new();
+    public IPreferenceStore Prefs => Preferences.Current;
 
     public void Dispose()
     {
         AudioDevice.Current = _savedDevice;
-        FrameworkServices.Preferences = _savedPrefs;
+        _env.Dispose();
     }
 }

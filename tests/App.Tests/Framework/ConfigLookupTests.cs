@@ -1,6 +1,7 @@
 using System.Xml;
 using Quillwick;
-using Quillwick.Base;
+using Engine.IO;
+using TestSupport;
 using Quillwick.Data;
 using Quillwick.Utils;
 using Xunit;
@@ -20,14 +21,14 @@ public sealed class ConfigLookupTests : IDisposable
         """;
 
     private readonly QW_XML_Parser? _saved = QW_Globals.CONFIG_XML;
-    private readonly string _savedPath = FrameworkServices.DataPath;
+    private readonly TestEnvironment _env = new();
 
     public ConfigLookupTests() => QW_Globals.CONFIG_XML = new QW_XML_Parser(Doc);
 
     public void Dispose()
     {
         QW_Globals.CONFIG_XML = _saved;
-        FrameworkServices.DataPath = _savedPath;
+        _env.Dispose();
     }
 
     [Theory]
@@ -67,42 +68,24 @@ public sealed class ConfigLookupTests : IDisposable
     [Fact]
     public void A_wrapper_without_text_loads_the_file_under_the_data_path_once()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "qw-config-" + Guid.NewGuid().ToString("N"));
-        string file = dir + QW_Globals.CONFIG_XML_PATH;
+        string file = Storage.DataFolder + QW_Globals.CONFIG_XML_PATH;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        try
-        {
-            File.WriteAllText(file, "<config><copy><a><text id='t'>first</text></a></copy></config>");
-            FrameworkServices.DataPath = dir;
-            QW_Globals.CONFIG_XML = new QW_XML_Parser(null);
-            Assert.Equal("first", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
-            File.WriteAllText(file, "<config><copy><a><text id='t'>second</text></a></copy></config>");
-            Assert.Equal("first", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        File.WriteAllText(file, "<config><copy><a><text id='t'>first</text></a></copy></config>");
+        QW_Globals.CONFIG_XML = new QW_XML_Parser(null);
+        Assert.Equal("first", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
+        File.WriteAllText(file, "<config><copy><a><text id='t'>second</text></a></copy></config>");
+        Assert.Equal("first", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
     }
 
     [Fact]
     public void A_missing_file_answers_x_and_a_later_query_tries_again()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "qw-config-" + Guid.NewGuid().ToString("N"));
-        FrameworkServices.DataPath = dir;
         QW_Globals.CONFIG_XML = new QW_XML_Parser(null);
         Assert.Equal("x", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
-        string file = dir + QW_Globals.CONFIG_XML_PATH;
+        string file = Storage.DataFolder + QW_Globals.CONFIG_XML_PATH;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        try
-        {
-            File.WriteAllText(file, "<config><copy><a><text id='t'>late</text></a></copy></config>");
-            Assert.Equal("late", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        File.WriteAllText(file, "\uFEFF<config><copy><a><text id='t'>late</text></a></copy></config>");
+        Assert.Equal("late", QW_Utils.GetNodeValueFromConfigXML("config/copy/a/text", "t", "id"));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Headless;
 using Quillwick;
-using Quillwick.Base;
+using Engine.IO;
 using Quillwick.Sound;
 using Xunit;
 
@@ -11,7 +11,7 @@ public sealed class SoundManagerTests : IDisposable
 {
     private readonly AudioScope _scope = new();
     private readonly SilentAudioDevice _device;
-    private readonly MemoryPreferenceStore _prefs;
+    private readonly IPreferenceStore _prefs;
     private readonly HeadlessHost _host;
 
     public SoundManagerTests()

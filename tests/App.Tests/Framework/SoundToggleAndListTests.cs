@@ -4,7 +4,7 @@ using Engine.Headless;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick;
-using Quillwick.Base;
+using Engine.IO;
 using Quillwick.Interfaces;
 using Quillwick.Sound;
 using Xunit;
@@ -15,7 +15,7 @@ public sealed class SoundToggleTests : IDisposable
 {
     private readonly AudioScope _scope = new();
     private readonly HeadlessHost _host;
-    private readonly MemoryPreferenceStore _prefs;
+    private readonly IPreferenceStore _prefs;
 
     public SoundToggleTests()
     {

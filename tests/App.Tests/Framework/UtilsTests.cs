@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Xml;
+using Engine.Device;
 using Engine.Headless;
 using Engine.Mathematics;
 using Engine.Scene;
-using Quillwick.Base;
 using Quillwick.Utils;
 using Xunit;
 
@@ -115,15 +115,15 @@ public sealed class UtilsTests
     [InlineData("Pixel 7", "https://example.org/?p=1", "https://example.org/?p=1")]
     public void Amazon_links_are_rewritten_only_off_amazon_devices(string model, string url, string expected)
     {
-        string saved = FrameworkServices.DeviceModel;
-        FrameworkServices.DeviceModel = model;
+        IDeviceServices saved = Device.Current;
+        Device.Current = new RecordingDevice { DeviceModel = model };
         try
         {
             Assert.Equal(expected, QW_Utils.ParseAmazonStoreLink(url));
         }
         finally
         {
-            FrameworkServices.DeviceModel = saved;
+            Device.Current = saved;
         }
     }
 

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Device;
 using Engine.Diagnostics;
+using Engine.IO;
+using Engine.Net;
 using Engine.Scene;
 using Engine.Time;
-using Quillwick.Base;
 
 namespace Quillwick.Analytics;
 
@@ -124,8 +126,8 @@ public class QW_Analytics : Component
     public void DeviceData()
     {
         QW_AnalyticEvent e = NewEvent(QW_AnalyticEvent.VALUE_EVENT_TYPE_DEVICE);
-        e.AddEventParameter(QW_AnalyticEvent.KEY_DEVICE, FrameworkServices.DeviceModel);
-        e.AddEventParameter(QW_AnalyticEvent.KEY_LANGUAGE, FrameworkServices.SystemLanguage);
+        e.AddEventParameter(QW_AnalyticEvent.KEY_DEVICE, Device.Current.DeviceModel);
+        e.AddEventParameter(QW_AnalyticEvent.KEY_LANGUAGE, Device.Current.SystemLanguage);
         AddAnalyticEvent(e);
     }
 
@@ -243,10 +245,11 @@ public class QW_Analytics : Component
     public IEnumerator SendAnalyticEvent(QW_AnalyticEvent analyticEvent)
     {
         ArgumentNullException.ThrowIfNull(analyticEvent);
-        IFormRequest? request = Post(analyticEvent);
+        UrlRequest? request = Post(analyticEvent);
         if (request is not null)
         {
             yield return request;
+            request.Dispose();
         }
     }
 
@@ -268,14 +271,13 @@ public class QW_Analytics : Component
 
     private static bool NewInstall()
     {
-        IPreferenceStore prefs = FrameworkServices.Preferences;
-        if (prefs.GetInt(PREFS_INSTALL_KEY, 0) != 0)
+        if (Preferences.GetInt(PREFS_INSTALL_KEY, 0) != 0)
         {
             return false;
         }
 
-        prefs.SetInt(PREFS_INSTALL_KEY, 1);
-        prefs.Save();
+        Preferences.SetInt(PREFS_INSTALL_KEY, 1);
+        Preferences.Save();
         return true;
     }
 
@@ -395,7 +397,7 @@ public class QW_Analytics : Component
     private IEnumerator SendInitEvent(int generation)
     {
         var handshake = new QW_AnalyticEvent(QW_AnalyticEvent.VALUE_EVENT_TYPE_INIT, "", "");
-        IFormRequest? request = Post(handshake);
+        UrlRequest? request = Post(handshake);
         if (request is null)
         {
             // No endpoint: the session never answers and its events stay queued, unsent.
@@ -403,6 +405,10 @@ public class QW_Analytics : Component
         }
 
         yield return request;
+        string reply = request.Text.TrimStart('\uFEFF');
+        string error = request.Error ?? "";
+        bool ok = request.Succeeded;
+        request.Dispose();
         if (generation != _sessionGeneration)
         {
             // A newer session posted its own handshake; this reply is stale.
@@ -410,11 +416,11 @@ public class QW_Analytics : Component
         }
 
         bool accepted = false;
-        if (!request.Succeeded)
+        if (!ok)
         {
-            Log.Error("ERROR " + request.Error);
+            Log.Error("ERROR " + error);
         }
-        else if (int.TryParse(request.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int timeout) && timeout > 0)
+        else if (int.TryParse(reply, NumberStyles.Integer, CultureInfo.InvariantCulture, out int timeout) && timeout > 0)
         {
             accepted = true;
             SESSION_TIMEOUT = timeout;
@@ -432,10 +438,9 @@ public class QW_Analytics : Component
         }
     }
 
-    private IFormRequest? Post(QW_AnalyticEvent e)
+    private UrlRequest? Post(QW_AnalyticEvent e)
     {
-        IFormPoster? web = FrameworkServices.Web;
-        if (string.IsNullOrEmpty(ANALYTIC_PATH) || web is null)
+        if (string.IsNullOrEmpty(ANALYTIC_PATH))
         {
             if (!_reportedNoEndpoint)
             {
@@ -448,7 +453,7 @@ public class QW_Analytics : Component
 
         try
         {
-            return web.PostForm(ANALYTIC_PATH, [.. e.eventData]);
+            return UrlRequest.PostForm(ANALYTIC_PATH, [.. e.eventData]);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or UriFormatException)
         {

@@ -1,6 +1,7 @@
 using System.Xml;
 using Engine.Diagnostics;
-using Quillwick.Base;
+using Engine.IO;
+using Engine.Xml;
 
 namespace Quillwick.Data;
 
@@ -34,7 +35,7 @@ public class QW_XML_Parser
             }
 
             // A read failure stores nothing, so the next query tries again; a parse failure keeps the document made.
-            string text = File.ReadAllText(FrameworkServices.DataPath + QW_Globals.CONFIG_XML_PATH, System.Text.Encoding.UTF8);
+            string text = File.ReadAllText(Storage.DataFolder + QW_Globals.CONFIG_XML_PATH, System.Text.Encoding.UTF8);
             var doc = new XmlDocument { XmlResolver = null };
             _xml = doc;
             Load(doc, text);
@@ -107,9 +108,12 @@ public class QW_XML_Parser
 
     private static void Load(XmlDocument doc, string text)
     {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using var sr = new StringReader(text);
-        using var reader = XmlReader.Create(sr, settings);
+        if (text.Length > 0 && text[0] == '\uFEFF')
+        {
+            text = text[1..];
+        }
+
+        using var reader = XmlReader.Create(new StringReader(text), SafeXml.ReaderSettings());
         doc.Load(reader);
     }
 }

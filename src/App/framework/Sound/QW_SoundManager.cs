@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Audio;
+using Engine.IO;
 using Engine.Scene;
 using Engine.Time;
 using Quillwick.Base;
@@ -128,8 +129,7 @@ public class QW_SoundManager : QW_Base
             }
         }
 
-        IPreferenceStore prefs = FrameworkServices.Preferences;
-        if (prefs.HasKey(PREFS_SOUND_MUTED) && prefs.GetInt(PREFS_SOUND_MUTED) == 1)
+        if (Preferences.HasKey(PREFS_SOUND_MUTED) && Preferences.GetInt(PREFS_SOUND_MUTED) == 1)
         {
             MuteAllSounds();
         }
@@ -435,7 +435,7 @@ public class QW_SoundManager : QW_Base
 
     private void SetMuted(bool value)
     {
-        FrameworkServices.Preferences.SetInt(PREFS_SOUND_MUTED, value ? 1 : 0);
+        Preferences.SetInt(PREFS_SOUND_MUTED, value ? 1 : 0);
         _muted = value;
         SetChannelMute(_musicChan, value);
         SetVoiceAndFxMute(value);

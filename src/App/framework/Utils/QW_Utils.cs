@@ -4,11 +4,11 @@ using System.Numerics;
 using System.Text;
 using System.Xml;
 using System.Xml.XPath;
+using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
-using Quillwick.Base;
 using Quillwick.Cam;
 using Quillwick.Data;
 
@@ -229,7 +229,7 @@ public class QW_Utils
     public static string ParseAmazonStoreLink(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!FrameworkServices.DeviceModel.ToLowerInvariant().Contains("amazon", StringComparison.Ordinal)
+        if (!Device.Current.DeviceModel.ToLowerInvariant().Contains("amazon", StringComparison.Ordinal)
             && url.ToLowerInvariant().Contains(AmazonAppLinkPrefix, StringComparison.Ordinal))
         {
             return "http://" + AMAZON_STORE_WEB_HOST + "/gp/mas/dl/android?" + url[AmazonAppLinkPrefix.Length..];
