@@ -193,3 +193,26 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0f, m.SoundChannelData(64));
     }
 }
+
+public sealed class SoundResourceTests
+{
+    [Fact]
+    public void The_framework_sounds_are_safe_resource_paths_and_resolve_once_the_art_is_in()
+    {
+        string root = Path.Combine(ConfigLookupTests.RepoRoot(), "assets", "resources");
+        foreach (string name in QW_SoundResources.All)
+        {
+            Assert.True(Engine.IO.SafePath.TryCombine(root, name, out _, out string error), error);
+        }
+
+        if (!Directory.Exists(Path.Combine(root, "Audio")))
+        {
+            return;
+        }
+
+        foreach (string name in QW_SoundResources.All)
+        {
+            Assert.Contains(QW_SoundResources.EXTENSIONS, ext => File.Exists(Path.Combine(root, name + ext)));
+        }
+    }
+}

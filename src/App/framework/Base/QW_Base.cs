@@ -42,22 +42,22 @@ public abstract class QW_Base : Component
     protected virtual void Start() => _startupDone = true;
 
     /// <summary>A debug hook with no effect.</summary>
-    protected virtual void log(object msg)
+    public virtual void log(object msg)
     {
     }
 
     /// <summary>A debug hook with no effect.</summary>
-    protected virtual void warn(object msg)
+    public virtual void warn(object msg)
     {
     }
 
     /// <summary>A debug hook with no effect.</summary>
-    protected virtual void error(object msg)
+    public virtual void error(object msg)
     {
     }
 
     /// <summary>Writes the exception to the engine log when the debug flag is set.</summary>
-    protected virtual void exception(Exception e)
+    public virtual void exception(Exception e)
     {
         if (_debugEnabled && e is not null)
         {
