@@ -136,3 +136,19 @@ public sealed class ConfigLookupTests : IDisposable
         return d ?? throw new InvalidOperationException("repository root not found");
     }
 }
+
+public sealed class PackageConfigTests
+{
+    [Fact]
+    public void The_package_document_loads_and_a_missing_or_broken_one_gives_null()
+    {
+        using var env = new TestEnvironment();
+        Assert.Null(QW_XML_Parser.FromPackage());
+        env.AddPackageFile("config.xml", File.ReadAllBytes(Path.Combine(ConfigLookupTests.RepoRoot(), "assets", "config.xml")));
+        QW_XML_Parser? p = QW_XML_Parser.FromPackage();
+        Assert.NotNull(p);
+        Assert.NotNull(p.GetNode("config/copy"));
+        env.AddPackageFile("broken.xml", "<config><copy>"u8.ToArray());
+        Assert.Null(QW_XML_Parser.FromPackage("broken.xml"));
+    }
+}

@@ -57,6 +57,19 @@ public class QW_XML_Parser
         }
     }
 
+    /// <summary>The configuration document of the app package ("config.xml" beside the executable), or null with a log line when it is missing or unreadable.</summary>
+    public static QW_XML_Parser? FromPackage(string relative = "config.xml")
+    {
+        string? text = Storage.ReadPackageText(relative);
+        if (text is null)
+        {
+            Log.Error("configuration document \"" + relative + "\" missing from the app package");
+            return null;
+        }
+
+        return TryParse(text, relative);
+    }
+
     /// <summary>Every node the path selects, in document order; an empty list when none.</summary>
     public List<XmlNode> GetNodeList(string nodePath)
     {

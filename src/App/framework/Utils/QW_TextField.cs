@@ -8,7 +8,8 @@ namespace Quillwick.Utils;
 /// <summary>
 /// The app's label: shows a text through the text renderer on its object and shrinks it uniformly until it fits the
 /// box collider drawn around its area, never above its design scale. The collider only marks the box: it is switched
-/// off at start so it never catches the pointer.
+/// off at start so it never catches the pointer. The box is measured in exact parent units (no rounding), so boxes
+/// smaller than one unit fit too, and the GUI pass leaves the text alone, so it never flickers.
 /// </summary>
 public class QW_TextField : Component
 {
