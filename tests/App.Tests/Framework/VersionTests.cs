@@ -60,3 +60,34 @@ public sealed class VersionTests
         Assert.Equal(4, Quillwick.Base.QW_Base.GetTimeStamp().Split(':').Length);
     }
 }
+
+public sealed class BuildSettingsTests
+{
+    [Fact]
+    public void The_build_settings_make_this_a_google_play_build_and_the_expansion_check_lets_an_unsplit_build_proceed()
+    {
+        QW_BuildPlatforms savedPlatform = QW_Globals.PLATFORM_ID;
+        QW_BuildOptions? savedOptions = QW_Globals.BUILD_OPTIONS;
+        try
+        {
+            var host = new Engine.Headless.HeadlessHost();
+            Engine.Scene.SceneObject o = host.World.CreateObject("BuildSettings");
+            var settings = new QW_BuildSettings { platform = QW_BuildPlatforms.Amazon };
+            settings.GooglePlay.trackingId = "g";
+            o.AddComponent(settings);
+            Assert.Equal(QW_BuildPlatforms.GooglePlay, QW_Globals.PLATFORM_ID);
+            Assert.Same(settings.GooglePlay, QW_Globals.BUILD_OPTIONS);
+            Assert.Equal("trackingId: g", QW_Globals.BUILD_OPTIONS!.ToString());
+            Assert.False(Quillwick.Utils.OBBDownloader.splitApplicationBinary);
+
+            var obb = o.AddComponent<Quillwick.Utils.OBBDownloader>();
+            host.Step(3);
+            Assert.True(obb.OkToProceed());
+        }
+        finally
+        {
+            QW_Globals.PLATFORM_ID = savedPlatform;
+            QW_Globals.BUILD_OPTIONS = savedOptions;
+        }
+    }
+}
