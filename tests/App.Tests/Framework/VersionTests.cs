@@ -52,6 +52,16 @@ public sealed class VersionTests
     }
 
     [Fact]
+    public void Shop_folders_hang_off_the_content_server_address()
+    {
+        Assert.EndsWith("/", QW_Globals.CONTENT_SERVER_BASE, StringComparison.Ordinal);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE + "glenmarrowcolouringapp1/", QW_Globals.SHOP_ASSETS_PATH);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE + "glenmarrowcolouringapp1_dev/", QW_Globals.SHOP_ASSETS_PATH_DEV);
+        Assert.Equal(16, QW_Globals.TUTORIAL_IDS.GetLength(0));
+        Assert.Equal("ToolChars", QW_Globals.TUTORIAL_IDS[5, 1]);
+    }
+
+    [Fact]
     public void Time_stamp_parts_get_a_leading_zero_only_when_one_character_long()
     {
         Assert.Equal("07", Quillwick.Base.QW_Base.FormatTimeStamp("7"));

@@ -5,8 +5,8 @@ namespace Quillwick;
 /// <summary>The app's global constants and its few process-wide settings.</summary>
 public static class QW_Globals
 {
-    /// <summary>The content server's production base address, ending in "/".</summary>
-    public const string CONTENT_SERVER_BASE = "https://content.quillwick.app/";
+    /// <summary>The content server's base address, ending in "/": QUILLWICK_CONTENT_URL when set, else the production host.</summary>
+    public static readonly string CONTENT_SERVER_BASE = WithSlash(Environment.GetEnvironmentVariable("QUILLWICK_CONTENT_URL") is { Length: > 0 } url ? url : "https://content.quillwick.app/");
 
     /// <summary>The application id given to analytics.</summary>
     public const string ANALYTICS_APP_ID = "24";
@@ -15,10 +15,10 @@ public static class QW_Globals
     public const string CONFIG_XML_PATH = "/Resources/Localised/Data/config.xml";
 
     /// <summary>Shop-asset folder in development mode.</summary>
-    public const string SHOP_ASSETS_PATH_DEV = CONTENT_SERVER_BASE + "glenmarrowcolouringapp1_dev/";
+    public static readonly string SHOP_ASSETS_PATH_DEV = CONTENT_SERVER_BASE + "glenmarrowcolouringapp1_dev/";
 
     /// <summary>Shop-asset folder in production.</summary>
-    public const string SHOP_ASSETS_PATH_LIVE = CONTENT_SERVER_BASE + "glenmarrowcolouringapp1/";
+    public static readonly string SHOP_ASSETS_PATH_LIVE = CONTENT_SERVER_BASE + "glenmarrowcolouringapp1/";
 
     /// <summary>Shop catalogue file name for the iOS store.</summary>
     public const string SHOP_DATA_XML_FILE_IOS = "shopdata-ios.xml";
@@ -237,4 +237,6 @@ public static class QW_Globals
 
     /// <summary>True in the development test mode (QUILLWICK_TEST_MODE=1), false in normal runs.</summary>
     public static bool TEST_MODE => Environment.GetEnvironmentVariable("QUILLWICK_TEST_MODE") == "1";
+
+    private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 }
