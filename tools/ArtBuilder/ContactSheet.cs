@@ -73,7 +73,7 @@ internal static class ContactSheet
             y += Rows(jobs.Count) * (Cell + LabelHeight);
         }
 
-        canvas.DrawText("palettes (assets/config.palettes.xml)", Margin, y + 38, SKTextAlign.Left, titleFont, ink);
+        canvas.DrawText("palettes (assets/config.xml)", Margin, y + 38, SKTextAlign.Left, titleFont, ink);
         y += SectionHeight;
         using var fill = new SKPaint { IsAntialias = true };
         using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = _ink };
@@ -141,7 +141,7 @@ internal static class ContactSheet
         }
 
         var result = new List<(string, string[])>();
-        foreach (XmlNode node in doc.SelectNodes("//default|//palette")!)
+        foreach (XmlNode node in doc.SelectNodes("/config/palettes/default|/config/palettes/palette")!)
         {
             string name = node.Name == "default" ? "default (recent colours strip)" : node.SelectSingleNode("name")?.InnerText ?? "?";
             string colours = node.SelectSingleNode("colours")?.InnerText ?? "";

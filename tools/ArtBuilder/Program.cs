@@ -66,7 +66,7 @@ internal static class Program
         var sparkles = RenderFolder(renderer, svgRoot, "glitter", Path.Combine("assets", "resources", "Textures", "Glitter"), outRoot, written);
         var brushes = BrushWriter.Write(outRoot, Path.Combine("assets", "resources", "Textures", "Brushes"), written);
 
-        var palettes = ContactSheet.ReadPalettes(Path.Combine(root, "assets", "config.palettes.xml"));
+        var palettes = ContactSheet.ReadPalettes(Path.Combine(root, "assets", "config.xml"));
         string sheet = Path.Combine("docs", "contact-sheet.png");
         ContactSheet.Write(Path.Combine(outRoot, sheet), collections, renderer, lettering.Typeface, palettes, patterns, sparkles, brushes);
         written.Add(sheet);
