@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The app's font: a TTF rasterised once at a large size into a mipmapped atlas, drawn scaled as glyph quads. It measures
+/// exactly as it draws: lines are <see cref="FixedWidthTextMeasurer.LineSpacing"/> font sizes apart, widths are the glyph advances.
+/// </summary>
+internal sealed class RaylibFont : ITextMeasurer, IDisposable
+{
+    /// <summary>The size glyphs are rasterised at.</summary>
+    public const int BaseSize = 96;
+
+    private readonly Font _font;
+    private readonly bool _owned;
+    private readonly Dictionary<int, int> _index = [];
+    private readonly Glyph[] _glyphs;
+    private readonly int _fallback;
+
+    private RaylibFont(Font font, bool owned, string source)
+    {
+        _font = font;
+        _owned = owned;
+        Source = source;
+        _glyphs = new Glyph[font.GlyphCount];
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                GlyphInfo g = font.Glyphs[i];
+                Rectangle r = font.Recs[i];
+                _glyphs[i] = new Glyph(g.AdvanceX > 0 ? g.AdvanceX : r.Width, g.OffsetX, g.OffsetY, r);
+                _index.TryAdd(g.Value, i);
+            }
+        }
+
+        _fallback = _index.GetValueOrDefault('?', 0);
+    }
+
+    /// <summary>Where the font came from (a file path, or "built-in").</summary>
+    public string Source { get; }
+
+    /// <summary>The codepoints rasterised: ASCII, Latin-1, Latin Extended-A and the common typographic marks.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        AddRange(list, 0x20, 0x7E);
+        AddRange(list, 0xA0, 0x17F);
+        AddRange(list, 0x2010, 0x2027);
+        list.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122]);
+        return [.. list];
+    }
+
+    /// <summary>Loads the best font found on the system, or raylib's built-in one when none loads.</summary>
+    public static RaylibFont Load()
+    {
+        string? path = FontLocator.Find();
+        if (path is not null)
+        {
+            int[] codepoints = Codepoints();
+            Font font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (RL.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                // Mipmaps keep small text smooth; the atlas is drawn far below its rasterised size.
+                RL.GenTextureMipmaps(ref font.Texture);
+                RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+                Log.Info("font: " + path);
+                return new RaylibFont(font, true, path);
+            }
+
+            Log.Warn("font " + path + " could not be loaded; using the built-in font");
+        }
+        else
+        {
+            Log.Warn("no font found through fontconfig; using the built-in font");
+        }
+
+        return new RaylibFont(RL.GetFontDefault(), false, "built-in");
+    }
+
+    /// <inheritdoc/>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        float scale = fontSize / _font.BaseSize;
+        float widest = 0f;
+        int lines = 1;
+        float width = 0f;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, width);
+                width = 0f;
+                lines++;
+            }
+            else if (rune.Value != '\r')
+            {
+                width += _glyphs[GlyphIndex(rune.Value)].Advance * scale;
+            }
+        }
+
+        return new Vector2(Math.Max(widest, width), lines * fontSize * FixedWidthTextMeasurer.LineSpacing);
+    }
+
+    /// <summary>Draws the lines of a text inside a local rectangle (first line at its top), each aligned horizontally.</summary>
+    public void Draw(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color)
+    {
+        float scale = fontSize / _font.BaseSize;
+        float pad = _font.GlyphPadding;
+        float atlasW = _font.Texture.Width, atlasH = _font.Texture.Height;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        string[] lines = text.Split('\n');
+        for (int li = 0; li < lines.Length; li++)
+        {
+            string line = lines[li].TrimEnd('\r');
+            float lineWidth = Measure(line, fontSize).X;
+            float x = alignment switch
+            {
+                TextAlignment.Left => localRect.X,
+                TextAlignment.Right => localRect.XMax - lineWidth,
+                _ => localRect.Center.X - (lineWidth / 2f),
+            };
+
+            // Each line sits in a slot of LineSpacing font sizes, its glyph box centred in the slot.
+            float top = localRect.YMax - (li * fontSize * FixedWidthTextMeasurer.LineSpacing) - (fontSize * (FixedWidthTextMeasurer.LineSpacing - 1f) / 2f);
+            foreach (Rune rune in line.EnumerateRunes())
+            {
+                Glyph g = _glyphs[GlyphIndex(rune.Value)];
+                if (rune.Value != ' ' && g.Rec.Width > 0 && g.Rec.Height > 0)
+                {
+                    float x0 = x + ((g.OffsetX - pad) * scale);
+                    float y1 = top - ((g.OffsetY - pad) * scale);
+                    var quad = new Rect(x0, y1 - ((g.Rec.Height + (2 * pad)) * scale), (g.Rec.Width + (2 * pad)) * scale, (g.Rec.Height + (2 * pad)) * scale);
+                    RlQuads.Corners(quad, world, corners);
+
+                    // The atlas is a raylib image, top row first: the glyph's top edge has the smaller v.
+                    RlQuads.Coordinates((g.Rec.X - pad) / atlasW, (g.Rec.Y + g.Rec.Height + pad) / atlasH, (g.Rec.X + g.Rec.Width + pad) / atlasW, (g.Rec.Y - pad) / atlasH, uv);
+                    RlQuads.Emit(_font.Texture.Id, corners, uv, color);
+                }
+
+                x += g.Advance * scale;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (_owned)
+        {
+            RL.UnloadFont(_font);
+        }
+    }
+
+    private int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : _fallback;
+
+    private static void AddRange(List<int> list, int first, int last)
+    {
+        for (int c = first; c <= last; c++)
+        {
+            list.Add(c);
+        }
+    }
+
+    private readonly record struct Glyph(float Advance, int OffsetX, int OffsetY, Rectangle Rec);
+}
+
+/// <summary>Finds a font file through fontconfig: Andika first, then DejaVu Sans, then any sans face.</summary>
+internal static class FontLocator
+{
+    private static readonly string[] _families = ["Andika", "DejaVu Sans"];
+
+    private static readonly string[] _knownFiles =
+    [
+        "/usr/share/fonts/truetype/andika/Andika-Regular.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    /// <summary>The path of the font to use, or null when none is found.</summary>
+    public static string? Find()
+    {
+        foreach (string family in _families)
+        {
+            if (Match(family) is { } m && m.Family.Contains(family, StringComparison.OrdinalIgnoreCase) && File.Exists(m.File))
+            {
+                return m.File;
+            }
+        }
+
+        if (Match("sans-serif") is { } any && File.Exists(any.File) && IsOutlineFont(any.File))
+        {
+            return any.File;
+        }
+
+        return _knownFiles.FirstOrDefault(File.Exists);
+    }
+
+    private static bool IsOutlineFont(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static (string Family, string File)? Match(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{family}\n%{file}");
+            info.ArgumentList.Add(pattern);
+            using Process? p = Process.Start(info);
+            if (p is null)
+            {
+                return null;
+            }
+
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000) || p.ExitCode != 0)
+            {
+                return null;
+            }
+
+            string[] parts = output.Split('\n');
+            return parts.Length >= 2 ? (parts[0], parts[1].Trim()) : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Threading;
+using Raylib_cs;
+using Texture2D = Engine.Rendering.Texture2D;
+using RlTextureFilter = Raylib_cs.TextureFilter;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Textures on the GPU through rlgl. Pixels go up exactly as they are in texture order, so GPU row 0 is the bottom row;
+/// the renderer's y-up projection then draws them the right way round and nothing flips.
+/// </summary>
+internal sealed class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    /// <inheritdoc/>
+    public unsafe void Upload(Texture2D texture, RectInt rect)
+    {
+        if (Environment.CurrentManagedThreadId != _mainThread)
+        {
+            // GL lives on the main thread; a texture applied elsewhere goes up on the next frame.
+            MainThread.Post(() => Upload(texture, rect));
+            return;
+        }
+
+        if (texture.IsDisposed)
+        {
+            return;
+        }
+
+        if (texture.GpuHandle is not GpuTexture gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
+        {
+            Release(texture);
+            fixed (Color32* p = texture.Pixels)
+            {
+                uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new GpuTexture(id, texture.Width, texture.Height);
+            }
+
+            texture.GpuHandle = gpu;
+            ApplySampling(texture, gpu);
+            return;
+        }
+
+        ApplySampling(texture, gpu);
+        RectInt r = rect.ClampTo(texture.Width, texture.Height);
+        if (r.IsEmpty)
+        {
+            return;
+        }
+
+        if (r.Width == texture.Width)
+        {
+            fixed (Color32* p = &texture.Pixels[r.Y * texture.Width])
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+
+            return;
+        }
+
+        // Rows of a narrower rectangle are not contiguous: gather them first.
+        var part = new Color32[r.Width * r.Height];
+        for (int y = 0; y < r.Height; y++)
+        {
+            Array.Copy(texture.Pixels, r.X + ((r.Y + y) * texture.Width), part, y * r.Width, r.Width);
+        }
+
+        fixed (Color32* p = part)
+        {
+            Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Release(Texture2D texture)
+    {
+        if (texture.GpuHandle is GpuTexture gpu)
+        {
+            texture.GpuHandle = null;
+            if (Environment.CurrentManagedThreadId == _mainThread)
+            {
+                Rlgl.UnloadTexture(gpu.Id);
+            }
+            else
+            {
+                MainThread.Post(() => Rlgl.UnloadTexture(gpu.Id));
+            }
+        }
+    }
+
+    /// <summary>The GPU texture id of a texture, uploading it first when it has no GPU copy yet.</summary>
+    public uint TextureId(Texture2D texture)
+    {
+        if (texture.GpuHandle is not GpuTexture)
+        {
+            Upload(texture, new RectInt(0, 0, texture.Width, texture.Height));
+        }
+
+        if (texture.GpuHandle is GpuTexture gpu)
+        {
+            ApplySampling(texture, gpu);
+            return gpu.Id;
+        }
+
+        return Rlgl.GetTextureIdDefault();
+    }
+
+    private static void ApplySampling(Texture2D texture, GpuTexture gpu)
+    {
+        if (gpu.Filter == texture.Filter && gpu.Wrap == texture.WrapMode)
+        {
+            return;
+        }
+
+        var t = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib_cs.Raylib.SetTextureFilter(t, texture.Filter == FilterMode.Point ? RlTextureFilter.Point : RlTextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(t, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Filter = texture.Filter;
+        gpu.Wrap = texture.WrapMode;
+    }
+
+    private sealed class GpuTexture(uint id, int width, int height)
+    {
+        public uint Id { get; } = id;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public FilterMode? Filter { get; set; }
+
+        public TextureWrapMode? Wrap { get; set; }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text;
+using Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The window's mouse and keyboard as the engine's input. The mouse is the primary pointer and touch 0. A right-button drag
+/// adds a second touch at a fixed distance (a two-finger pan); a Ctrl + left drag adds a second touch mirrored about a point
+/// beside the press (a pinch). Positions are converted here, and only here, from raylib's top-left to bottom-left pixels.
+/// </summary>
+internal sealed class RaylibInput : IInputSource
+{
+    /// <summary>How far the stand-in second finger sits from the first.</summary>
+    public const float SecondFingerOffset = 160f;
+
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _released = [];
+    private readonly HashSet<Key> _held = [];
+    private Vector2? _pinchCentre;
+
+    /// <inheritdoc/>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <inheritdoc/>
+    public bool PrimaryHeld { get; private set; }
+
+    /// <inheritdoc/>
+    public bool PrimaryDown { get; private set; }
+
+    /// <inheritdoc/>
+    public bool PrimaryUp { get; private set; }
+
+    /// <inheritdoc/>
+    public float Wheel { get; private set; }
+
+    /// <inheritdoc/>
+    public IReadOnlyList<Touch> Touches { get; private set; } = [];
+
+    /// <inheritdoc/>
+    public string TypedText { get; private set; } = "";
+
+    /// <inheritdoc/>
+    public Vector2 ScreenSize { get; private set; }
+
+    /// <summary>Turns a raylib window position (logical, top-left) into render pixels from the bottom-left.</summary>
+    public static Vector2 ToBottomLeft(Vector2 topLeft, Vector2 logicalSize, Vector2 renderSize)
+    {
+        float sx = logicalSize.X > 0 ? renderSize.X / logicalSize.X : 1f;
+        float sy = logicalSize.Y > 0 ? renderSize.Y / logicalSize.Y : 1f;
+        return new Vector2(topLeft.X * sx, renderSize.Y - (topLeft.Y * sy));
+    }
+
+    /// <inheritdoc/>
+    public void BeginFrame()
+    {
+        var render = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        ScreenSize = render;
+        PointerPosition = ToBottomLeft(RL.GetMousePosition(), new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), render);
+        PrimaryDown = RL.IsMouseButtonPressed(MouseButton.Left);
+        PrimaryHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        PrimaryUp = RL.IsMouseButtonReleased(MouseButton.Left);
+        Wheel = RL.GetMouseWheelMove();
+        ReadKeys();
+        ReadText();
+        Touches = MakeTouches();
+    }
+
+    /// <inheritdoc/>
+    public bool KeyPressed(Key key) => _pressed.Contains(key);
+
+    /// <inheritdoc/>
+    public bool KeyReleased(Key key) => _released.Contains(key);
+
+    /// <inheritdoc/>
+    public bool KeyHeld(Key key) => _held.Contains(key);
+
+    private List<Touch> MakeTouches()
+    {
+        var touches = new List<Touch>(2);
+        bool ctrl = _held.Contains(Key.Modifier);
+        if (PrimaryDown)
+        {
+            _pinchCentre = ctrl ? PointerPosition + new Vector2(SecondFingerOffset / 2f, 0f) : null;
+        }
+
+        if (PrimaryHeld || PrimaryUp)
+        {
+            touches.Add(new Touch(0, PointerPosition));
+            if (_pinchCentre is { } c)
+            {
+                touches.Add(new Touch(1, (2f * c) - PointerPosition));
+            }
+        }
+        else if (RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonReleased(MouseButton.Right))
+        {
+            touches.Add(new Touch(0, PointerPosition));
+            touches.Add(new Touch(1, PointerPosition + new Vector2(SecondFingerOffset, 0f)));
+        }
+
+        if (!PrimaryHeld)
+        {
+            _pinchCentre = null;
+        }
+
+        return touches;
+    }
+
+    private void ReadKeys()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        Track(Key.Back, KeyboardKey.Escape);
+        Track(Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
+        Track(Key.Backspace, KeyboardKey.Backspace);
+        Track(Key.Modifier, KeyboardKey.LeftControl, KeyboardKey.RightControl);
+
+        // A held backspace repeats, as it does in any text field.
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            _pressed.Add(Key.Backspace);
+        }
+    }
+
+    private void Track(Key key, params KeyboardKey[] keys)
+    {
+        bool down = false;
+        foreach (KeyboardKey k in keys)
+        {
+            if (RL.IsKeyPressed(k))
+            {
+                _pressed.Add(key);
+            }
+
+            if (RL.IsKeyReleased(k))
+            {
+                _released.Add(key);
+            }
+
+            down |= RL.IsKeyDown(k);
+        }
+
+        if (down)
+        {
+            _held.Add(key);
+        }
+        else
+        {
+            _held.Remove(key);
+        }
+    }
+
+    private void ReadText()
+    {
+        var text = new StringBuilder();
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+        {
+            if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
+            {
+                text.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        TypedText = text.ToString();
+    }
+}

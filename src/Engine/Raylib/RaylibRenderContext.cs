@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Raylib_cs;
+using Texture2D = Engine.Rendering.Texture2D;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws renderers through rlgl with a y-up orthographic projection of a camera's view onto a viewport given in pixels from
+/// the bottom-left, which is also how GL counts viewport and scissor pixels: no coordinate here needs flipping.
+/// </summary>
+internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFont font) : IRenderContext
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private Rect _view;
+    private Rect _viewport;
+    private Rect? _clip;
+
+    /// <summary>Sets up drawing of a world rectangle into a viewport (pixels of the current framebuffer, origin bottom-left).</summary>
+    public void BeginView(Rect view, Rect viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _view = view;
+        _viewport = viewport;
+        _clip = null;
+        Rlgl.Viewport((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(view.X, view.XMax, view.Y, view.YMax, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+
+        // Mirrored sprites turn their quads around; and alpha must add up so that transparent targets read back right.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Clears the viewport to a colour (replacing, not blending).</summary>
+    public void ClearViewport(ColorF color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Scissor(_viewport);
+        Color32 c = Color32.FromColor(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Draws the renderers in order, each clipped to its clip rectangle.</summary>
+    public void DrawAll(IReadOnlyList<Renderer> renderers)
+    {
+        foreach (Renderer r in renderers)
+        {
+            SetClip(r.ClipRect);
+            try
+            {
+                r.Draw(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error("drawing " + r + " failed: " + e);
+            }
+        }
+
+        SetClip(null);
+    }
+
+    /// <summary>Flushes and gives raylib back its own top-left set-up for a framebuffer of that size.</summary>
+    public static void EndView(int framebufferWidth, int framebufferHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, framebufferWidth, framebufferHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <inheritdoc/>
+    public void DrawTexture(Texture2D texture, RectInt source, Rect localRect, Matrix3x2 world, ColorF tint, bool flipX = false, bool flipY = false)
+    {
+        uint id = device.TextureId(texture);
+        float u0 = (float)source.X / texture.Width, u1 = (float)source.XMax / texture.Width;
+        float v0 = (float)source.Y / texture.Height, v1 = (float)source.YMax / texture.Height;
+        if (flipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        if (flipY)
+        {
+            (v0, v1) = (v1, v0);
+        }
+
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        RlQuads.Corners(localRect, world, corners);
+        RlQuads.Coordinates(u0, v0, u1, v1, uv);
+        RlQuads.Emit(id, corners, uv, tint);
+    }
+
+    /// <inheritdoc/>
+    public void FillRect(Rect localRect, Matrix3x2 world, ColorF color)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        RlQuads.Corners(localRect, world, corners);
+        RlQuads.Coordinates(0f, 0f, 1f, 1f, uv);
+        RlQuads.Emit(Rlgl.GetTextureIdDefault(), corners, uv, color);
+    }
+
+    /// <inheritdoc/>
+    public void DrawText(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color) =>
+        font.Draw(text, fontSize, alignment, localRect, world, color);
+
+    private void SetClip(Rect? clip)
+    {
+        if (clip == _clip)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        if (clip is not { } c)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+
+        float sx = _viewport.Width / _view.Width, sy = _viewport.Height / _view.Height;
+        Scissor(new Rect(_viewport.X + ((c.X - _view.X) * sx), _viewport.Y + ((c.Y - _view.Y) * sy), c.Width * sx, c.Height * sy));
+    }
+
+    private static void Scissor(Rect pixels)
+    {
+        int x0 = (int)MathF.Floor(pixels.X), y0 = (int)MathF.Floor(pixels.Y);
+        int x1 = (int)MathF.Ceiling(pixels.XMax), y1 = (int)MathF.Ceiling(pixels.YMax);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Scene;
+
+namespace Engine.Rendering;
+
+/// <summary>What one draw call asked for.</summary>
+public enum DrawKind
+{
+    /// <summary>A texture region.</summary>
+    Texture,
+    /// <summary>A filled rectangle.</summary>
+    Fill,
+    /// <summary>A text.</summary>
+    Text,
+}
+
+/// <summary>One recorded draw call; <see cref="WorldBounds"/> is the world rectangle it covers.</summary>
+public sealed record DrawCall(DrawKind Kind, Rect LocalRect, Matrix3x2 World, ColorF Color)
+{
+    /// <summary>The texture of a texture call.</summary>
+    public Texture2D? Texture { get; init; }
+
+    /// <summary>The source pixels of a texture call (texture order).</summary>
+    public RectInt Source { get; init; }
+
+    /// <summary>The text of a text call.</summary>
+    public string? Text { get; init; }
+
+    /// <summary>The font size of a text call.</summary>
+    public float FontSize { get; init; }
+
+    /// <summary>The alignment of a text call.</summary>
+    public TextAlignment Alignment { get; init; }
+
+    /// <summary>Mirrored left to right.</summary>
+    public bool FlipX { get; init; }
+
+    /// <summary>Mirrored top to bottom.</summary>
+    public bool FlipY { get; init; }
+
+    /// <summary>The world-space rectangle enclosing the call.</summary>
+    public Rect WorldBounds
+    {
+        get
+        {
+            Rect r = LocalRect;
+            ReadOnlySpan<Vector2> corners =
+            [
+                Vector2.Transform(new Vector2(r.X, r.Y), World),
+                Vector2.Transform(new Vector2(r.XMax, r.Y), World),
+                Vector2.Transform(new Vector2(r.X, r.YMax), World),
+                Vector2.Transform(new Vector2(r.XMax, r.YMax), World),
+            ];
+            return Rect.Enclosing(corners);
+        }
+    }
+}
+
+/// <summary>A render context that keeps the draw calls of the latest frame, for tests that check what was drawn and in which order.</summary>
+public sealed class RecordingRenderContext : IRenderContext
+{
+    /// <summary>The calls of the latest frame, in draw order.</summary>
+    public List<DrawCall> Calls { get; } = [];
+
+    /// <summary>Makes the world draw into this context every frame (the list is cleared at the start of each frame's drawing).</summary>
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.DrawHook = renderers =>
+        {
+            Calls.Clear();
+            foreach (Renderer r in renderers)
+            {
+                r.Draw(this);
+            }
+        };
+    }
+
+    /// <summary>The texts drawn in the latest frame, in order.</summary>
+    public IEnumerable<string> Texts => Calls.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text ?? "");
+
+    /// <inheritdoc/>
+    public void DrawTexture(Texture2D texture, RectInt source, Rect localRect, Matrix3x2 world, ColorF tint, bool flipX = false, bool flipY = false) =>
+        Calls.Add(new DrawCall(DrawKind.Texture, localRect, world, tint) { Texture = texture, Source = source, FlipX = flipX, FlipY = flipY });
+
+    /// <inheritdoc/>
+    public void FillRect(Rect localRect, Matrix3x2 world, ColorF color) => Calls.Add(new DrawCall(DrawKind.Fill, localRect, world, color));
+
+    /// <inheritdoc/>
+    public void DrawText(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color) =>
+        Calls.Add(new DrawCall(DrawKind.Text, localRect, world, color) { Text = text, FontSize = fontSize, Alignment = alignment });
+}
