@@ -118,21 +118,26 @@ public sealed class DesktopHost
 
         var device = new RaylibGraphicsDevice();
         GraphicsDevice.Current = device;
-        using RaylibFont font = RaylibFont.Load();
+        RaylibFont font = RaylibFont.Load();
         TextMetrics.Measurer = font;
         _context = new RaylibRenderContext(device, font);
         RenderBackend.Current = new RaylibRenderBackend(_context);
         IAudioDevice audio = RaylibAudioDevice.Open();
         AudioDevice.Current = audio;
         SpriteCollection.CurrentSet = _options.Resolution ?? SpriteCollection.ChooseSet(RL.GetRenderHeight());
-
-        int exit = 0;
         try
         {
-            exit = Loop();
+            return Loop();
         }
         finally
         {
+            // Nothing may reach GL or the sound device once they are closed: the headless back ends take over first.
+            GraphicsDevice.Current = new HeadlessGraphicsDevice();
+            RenderBackend.Current = new SoftwareRenderBackend();
+            AudioDevice.Current = new SilentAudioDevice();
+            TextMetrics.Measurer = new FixedWidthTextMeasurer();
+            _context = null;
+            font.Dispose();
             if (audio is RaylibAudioDevice)
             {
                 RL.CloseAudioDevice();
@@ -140,8 +145,6 @@ public sealed class DesktopHost
 
             RL.CloseWindow();
         }
-
-        return exit;
     }
 
     private int Loop()
