@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine.Imaging;
+using Engine.Mathematics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// Runs the real program in a window of 900 × 800 (wider than the design screen, so it letterboxes to 600 × 800 at x 150)
+/// and checks its screenshots: bars, the test scene's sprite, text and box, and the pointer reaching the box.
+/// </summary>
+[Collection("Window")]
+public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Width = 900, Height = 800;
+    private const float Scale = 800f / 1024f;
+    private const float Left = (Width - (768 * Scale)) / 2f;
+    private static readonly Color32 _background = new(245, 235, 210, 255);
+    private static readonly Color32 _red = new(220, 40, 40, 255);
+    private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [WindowTheory]
+    [InlineData("1x", 40, 60, 220)]
+    [InlineData("2x", 240, 200, 20)]
+    public void The_test_scene_is_letterboxed_with_its_sprite_text_and_box(string set, byte r, byte g, byte b)
+    {
+        string shot = Path.Combine(_folder, "shot.png");
+        string check = Path.Combine(_folder, "check");
+        using (DesktopProgram program = DesktopProgram.Start(
+            Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--resolution", set, "--frames", "15", "--screenshot", shot, "--check-dir", check))
+        {
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+            output.WriteLine(program.Output);
+            Assert.Equal(0, program.ExitCode);
+        }
+
+        PixelImage image = Load(shot);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+
+        // Black bars left and right of the design screen, its background inside.
+        AssertColour(image, 20, 400, Color32.Black);
+        AssertColour(image, Width - 20, 400, Color32.Black);
+        AssertColour(image, (int)Left + 8, 400, _background);
+        AssertColour(image, (int)(Left + (768 * Scale)) - 8, 400, _background);
+
+        // The badge (96 units square, both sets) at world (200, 800): inner square of the set's colour, red border.
+        AssertColour(image, World(200, 800), new Color32(r, g, b, 255));
+        AssertColour(image, World(200 + 40, 800), _red);
+        AssertColour(image, World(200, 800 - 40), _red);
+        AssertColour(image, World(200 + 56, 800), _background);
+
+        // The corner frame has its pivot at the bottom-left and its dark half on top.
+        AssertColour(image, World(616, 876), new Color32(20, 120, 40, 255));
+        AssertColour(image, World(616, 856), new Color32(120, 230, 120, 255));
+        AssertColour(image, World(596, 856), _background);
+
+        // The grey box answers the pointer in the other test.
+        AssertColour(image, World(384, 560), new Color32(128, 128, 128, 255));
+
+        // The caption at world (384, 300), 56 units high: dark glyph pixels on its line, none above or below it.
+        Assert.True(DarkPixels(image, World(150, 270), World(618, 330)) > 400, "the caption is missing");
+        Assert.Equal(0, DarkPixels(image, World(40, 340), World(728, 470)));
+        Assert.Equal(0, DarkPixels(image, World(40, 150), World(728, 260)));
+
+        // A render-target read-back and a screen capture of the same scene both come back the right way up.
+        PixelImage capture = Load(Path.Combine(check, "capture.png"));
+        PixelImage target = Load(Path.Combine(check, "target.png"));
+        foreach ((int x, int y) in new[] { World(200, 800), World(616, 876), World(616, 856), World(384, 560), World(200 + 40, 800) })
+        {
+            AssertColour(capture, x, y, image.Pixels[x + (y * Width)]);
+            AssertColour(target, x, y, image.Pixels[x + (y * Width)]);
+        }
+    }
+
+    [WindowFact]
+    public void A_press_drag_release_reaches_the_box()
+    {
+        string log = Path.Combine(_folder, "pointer.log");
+        using DesktopProgram program = DesktopProgram.Start(
+            Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--frames", "3600", "--pointer-log", log);
+        Assert.True(Until(() => File.Exists(log) && File.ReadAllText(log).Contains("ready", StringComparison.Ordinal), 30), "no ready line: " + program.Output);
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        Assert.NotEmpty(window);
+
+        // The box is 240 × 160 units at world (384, 560); window coordinates count from the top-left.
+        (int x, int y) = World(384, 560);
+        int wy = Height - 1 - y;
+        Xdotool("mousemove", "--window", window, Num(x - 60), Num(wy), "sleep", "0.1",
+            "mousedown", "1", "sleep", "0.05",
+            "mousemove", "--window", window, Num(x - 20), Num(wy + 5), "sleep", "0.05",
+            "mousemove", "--window", window, Num(x + 20), Num(wy + 10), "sleep", "0.05",
+            "mouseup", "1", "sleep", "0.1");
+
+        Assert.True(Until(() => File.ReadAllText(log).Contains("\nup ", StringComparison.Ordinal), 10), "no release: " + File.ReadAllText(log));
+        string[] events = [.. File.ReadAllLines(log).Select(l => l.Split(' ')[0])];
+        output.WriteLine(string.Join(", ", events));
+        int down = Array.IndexOf(events, "down"), up = Array.IndexOf(events, "up");
+        Assert.True(Array.IndexOf(events, "enter") < down && down >= 0, string.Join(",", events));
+        Assert.Contains("drag", events[down..up]);
+
+        // The press position arrives in bottom-left pixels.
+        string[] downLine = File.ReadAllLines(log).First(l => l.StartsWith("down ", StringComparison.Ordinal)).Split(' ');
+        Assert.InRange(float.Parse(downLine[1], CultureInfo.InvariantCulture), x - 63, x - 57);
+        Assert.InRange(float.Parse(downLine[2], CultureInfo.InvariantCulture), y - 3, y + 3);
+    }
+
+    private static (int X, int Y) World(float x, float y) => ((int)(Left + (x * Scale)), (int)(y * Scale));
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static PixelImage Load(string path)
+    {
+        Assert.True(File.Exists(path), path + " was not written");
+        PixelImage? image = ImageCodec.Decode(File.ReadAllBytes(path));
+        Assert.NotNull(image);
+        return image;
+    }
+
+    private static void AssertColour(PixelImage image, (int X, int Y) p, Color32 expected) => AssertColour(image, p.X, p.Y, expected);
+
+    private static void AssertColour(PixelImage image, int x, int y, Color32 expected)
+    {
+        Color32 c = image.Pixels[x + (y * image.Width)];
+        int d = Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B);
+        Assert.True(d <= 12, $"pixel ({x}, {y}) from the bottom-left is {c}, expected {expected}");
+    }
+
+    private static int DarkPixels(PixelImage image, (int X, int Y) min, (int X, int Y) max)
+    {
+        int n = 0;
+        for (int y = min.Y; y < max.Y; y++)
+        {
+            for (int x = min.X; x < max.X; x++)
+            {
+                Color32 c = image.Pixels[x + (y * image.Width)];
+                if (c.R + c.G + c.B < 300)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static bool Until(Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return condition();
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
+        return text;
+    }
+}
