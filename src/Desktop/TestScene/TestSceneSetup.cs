@@ -139,7 +139,7 @@ internal sealed class TestSceneSetup : IGameSetup
         }
     }
 
-    /// <summary>On the third frame, renders the main camera into a target and requests a screen capture; saves both as PNG.</summary>
+    /// <summary>On the third frame, renders the main camera into a target and requests a screen capture, saves both as PNG, and writes the caption's measured bounds.</summary>
     private sealed class SelfCheck(string folder) : Engine.Scene.Component
     {
         private int _frames;
@@ -157,6 +157,11 @@ internal sealed class TestSceneSetup : IGameSetup
             target.Render(cam);
             Save(target.ReadPixels(new RectInt(0, 0, target.Width, target.Height)), "target.png");
             ScreenCapture.RequestCapture(new RectInt(0, 0, (int)screen.X, (int)screen.Y), t => Save(t, "capture.png"));
+            if (World.Roots.FirstOrDefault(r => r.Name == "caption")?.GetComponent<TextRenderer>() is { } caption)
+            {
+                Rect b = caption.Bounds;
+                File.WriteAllText(Path.Combine(folder, "caption.txt"), string.Create(CultureInfo.InvariantCulture, $"{b.X} {b.Y} {b.Width} {b.Height}"));
+            }
         }
 
         private void Save(Texture2D t, string name)

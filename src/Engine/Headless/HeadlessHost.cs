@@ -15,13 +15,28 @@ public sealed class HeadlessHost
     /// <summary>The frame time used by <see cref="Step"/> when none is given.</summary>
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Creates a world with a main camera at the design screen's centre.</summary>
-    public HeadlessHost(bool createCamera = true)
+    /// <summary>
+    /// Creates a world with a main camera at the design screen's centre. Screen captures are served after each frame's
+    /// drawing (from the software back end); with <paramref name="recordDrawing"/> every frame's draw calls are kept in <see cref="Drawn"/>.
+    /// </summary>
+    public HeadlessHost(bool createCamera = true, bool recordDrawing = false)
     {
         GameTime.Reset();
         Threading.MainThread.Pump();
         Input = new ScriptedInput();
         World = new World(Input);
+        World.FrameDrawn += ScreenCapture.ServePending;
+        ScreenCapture.Reset();
+        if (RenderBackend.Current is not SoftwareRenderBackend)
+        {
+            RenderBackend.Current = new SoftwareRenderBackend();
+        }
+
+        if (recordDrawing)
+        {
+            Drawn = new RecordingRenderContext();
+            Drawn.Attach(World);
+        }
         if (GraphicsDevice.Current is not HeadlessGraphicsDevice)
         {
             GraphicsDevice.Current = new HeadlessGraphicsDevice();
@@ -36,6 +51,9 @@ public sealed class HeadlessHost
             Camera = cam.AddComponent<Camera>();
         }
     }
+
+    /// <summary>The latest frame's draw calls, when created with drawing recorded.</summary>
+    public RecordingRenderContext? Drawn { get; }
 
     /// <summary>The world under test.</summary>
     public World World { get; }

@@ -88,6 +88,7 @@ internal sealed class DesktopProgram : IDisposable
     public static DesktopProgram Start(string dataDir, params string[] args)
     {
         string exe = FindExecutable();
+        Directory.CreateDirectory(dataDir);
         var info = new ProcessStartInfo(exe)
         {
             WorkingDirectory = Path.GetDirectoryName(exe)!,

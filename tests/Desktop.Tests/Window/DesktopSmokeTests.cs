@@ -67,6 +67,15 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, DarkPixels(image, World(40, 340), World(728, 470)));
         Assert.Equal(0, DarkPixels(image, World(40, 150), World(728, 260)));
 
+        // The measured bounds hold the drawn glyphs and are not much wider than them.
+        float[] bounds = [.. File.ReadAllText(Path.Combine(check, "caption.txt")).Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture))];
+        (int bx0, int by0) = World(bounds[0], bounds[1]);
+        (int bx1, int by1) = World(bounds[0] + bounds[2], bounds[1] + bounds[3]);
+        Assert.Equal(0, DarkPixels(image, World(40, 240), (bx0 - 1, by1 + 20)));
+        Assert.Equal(0, DarkPixels(image, (bx1 + 2, by0 - 20), World(728, 360)));
+        Assert.True(DarkPixels(image, (bx0, by0), (bx0 + 12, by1)) > 0, "the caption does not start at its measured left edge");
+        Assert.True(DarkPixels(image, (bx1 - 12, by0), (bx1, by1)) > 0, "the caption does not end at its measured right edge");
+
         // A render-target read-back and a screen capture of the same scene both come back the right way up.
         PixelImage capture = Load(Path.Combine(check, "capture.png"));
         PixelImage target = Load(Path.Combine(check, "target.png"));
