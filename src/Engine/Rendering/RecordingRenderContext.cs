@@ -40,21 +40,7 @@ public sealed record DrawCall(DrawKind Kind, Rect LocalRect, Matrix3x2 World, Co
     public bool FlipY { get; init; }
 
     /// <summary>The world-space rectangle enclosing the call.</summary>
-    public Rect WorldBounds
-    {
-        get
-        {
-            Rect r = LocalRect;
-            ReadOnlySpan<Vector2> corners =
-            [
-                Vector2.Transform(new Vector2(r.X, r.Y), World),
-                Vector2.Transform(new Vector2(r.XMax, r.Y), World),
-                Vector2.Transform(new Vector2(r.X, r.YMax), World),
-                Vector2.Transform(new Vector2(r.XMax, r.YMax), World),
-            ];
-            return Rect.Enclosing(corners);
-        }
-    }
+    public Rect WorldBounds => RectTransform.Enclosing(LocalRect, World);
 }
 
 /// <summary>A render context that keeps the draw calls of the latest frame, for tests that check what was drawn and in which order.</summary>

@@ -145,14 +145,7 @@ internal sealed class SoftwareRenderContext(Color32[] pixels, int width, int hei
             return;
         }
 
-        ReadOnlySpan<Vector2> corners =
-        [
-            Vector2.Transform(new Vector2(local.X, local.Y), world),
-            Vector2.Transform(new Vector2(local.XMax, local.Y), world),
-            Vector2.Transform(new Vector2(local.X, local.YMax), world),
-            Vector2.Transform(new Vector2(local.XMax, local.YMax), world),
-        ];
-        Rect bounds = Rect.Enclosing(corners);
+        Rect bounds = RectTransform.Enclosing(local, world);
         if (Clip is { } clip)
         {
             bounds = Rect.FromMinMax(
