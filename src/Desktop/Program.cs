@@ -1,13 +1,18 @@
 using System.Globalization;
+using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.IO;
 using Engine.Raylib;
+using Engine.Web;
 using Quillwick.Desktop.TestScene;
 
 namespace Quillwick.Desktop;
 
 internal static class Program
 {
+    private const string AppName = "quillwick";
+
     private static int Main(string[] args)
     {
         Log.WriteToConsole = true;
@@ -15,19 +20,40 @@ internal static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (!HostOptions.TryParse(args, out HostOptions options, out string error, TestSceneSetup.Options))
         {
-            Console.Error.WriteLine("quillwick: " + error);
-            Console.Error.WriteLine(HostOptions.Usage("quillwick", TestSceneSetup.Usage));
+            Console.Error.WriteLine(AppName + ": " + error);
+            Console.Error.WriteLine(HostOptions.Usage(AppName, TestSceneSetup.Usage));
             return 2;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage("quillwick", TestSceneSetup.Usage));
+            Console.WriteLine(HostOptions.Usage(AppName, TestSceneSetup.Usage));
             return 0;
         }
 
+        Storage.Configure(Storage.ResolveDataFolder(AppName, args));
+
         // The app's start-up takes the test scene's place here.
         IGameSetup setup = new TestSceneSetup();
-        return DesktopHost.Run(setup, options);
+        Device.Current = new DesktopDevice(new DesktopDeviceSettings { AppTitle = setup.Title });
+        return DesktopHost.Run(setup, options, WireWebViews);
+    }
+
+    // Web views live inside the game window: made on demand, pumped every frame, told of every resize, gone before the window.
+    private static void WireWebViews(DesktopHost host)
+    {
+        (int width, int height) = host.WindowSize;
+        WebViewHost.Factory = (w, h) => DesktopWebView.Create(new WebViewHostOptions
+        {
+            ParentWindowTitle = host.WindowTitle,
+            WindowWidth = w,
+            WindowHeight = h,
+            ProgramName = AppName,
+            OfflinePagesRoot = Storage.DataPath("WebViews"),
+        });
+        WebViewHost.SetWindowSize(width, height);
+        host.AddFramePump(WebViewHost.PumpAll);
+        host.WindowResized += WebViewHost.SetWindowSize;
+        host.Closing += WebViewHost.Reset;
     }
 }

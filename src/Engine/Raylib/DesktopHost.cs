@@ -22,14 +22,16 @@ public sealed class DesktopHost
     private readonly IGameSetup _setup;
     private readonly HostOptions _options;
     private readonly List<Action> _pumps = [];
+    private readonly Action<DesktopHost>? _onWindowOpen;
     private RaylibRenderContext? _context;
     private bool _focused;
     private (int W, int H) _lastSize;
 
-    private DesktopHost(IGameSetup setup, HostOptions options)
+    private DesktopHost(IGameSetup setup, HostOptions options, Action<DesktopHost>? onWindowOpen)
     {
         _setup = setup;
         _options = options;
+        _onWindowOpen = onWindowOpen;
     }
 
     /// <summary>The running host, once the window is open.</summary>
@@ -53,6 +55,9 @@ public sealed class DesktopHost
     /// <summary>Raised (on the main thread, at the start of a frame) when the window's drawing area changes size.</summary>
     public event Action<int, int>? WindowResized;
 
+    /// <summary>Raised once when the loop has ended, while the window and GPU still exist (release native views here).</summary>
+    public event Action? Closing;
+
     /// <summary>
     /// Adds work run once every frame on the main thread, after window events are read and before the world steps
     /// (the embedded web view's event pump belongs here).
@@ -63,12 +68,15 @@ public sealed class DesktopHost
         _pumps.Add(pump);
     }
 
-    /// <summary>Opens the window, runs the setup's first scene until the window closes or the app quits; returns the exit code.</summary>
-    public static int Run(IGameSetup setup, HostOptions options)
+    /// <summary>
+    /// Opens the window, runs the setup's first scene until the window closes or the app (or the device services) quit;
+    /// returns the exit code. <paramref name="onWindowOpen"/> runs once the window and back ends exist, before the setup registers.
+    /// </summary>
+    public static int Run(IGameSetup setup, HostOptions options, Action<DesktopHost>? onWindowOpen = null)
     {
         ArgumentNullException.ThrowIfNull(setup);
         ArgumentNullException.ThrowIfNull(options);
-        var host = new DesktopHost(setup, options);
+        var host = new DesktopHost(setup, options, onWindowOpen);
         Current = host;
         try
         {
@@ -131,6 +139,15 @@ public sealed class DesktopHost
         }
         finally
         {
+            try
+            {
+                Closing?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error("closing handler failed: " + e);
+            }
+
             // Nothing may reach GL or the sound device once they are closed: the headless back ends take over first.
             GraphicsDevice.Current = new HeadlessGraphicsDevice();
             RenderBackend.Current = new SoftwareRenderBackend();
@@ -161,11 +178,12 @@ public sealed class DesktopHost
         _focused = RL.IsWindowFocused();
         _lastSize = (RL.GetRenderWidth(), RL.GetRenderHeight());
 
+        _onWindowOpen?.Invoke(this);
         _setup.Register(World, _options);
         World.LoadSceneNow(_setup.FirstScene);
 
         int frame = 0;
-        while (!RL.WindowShouldClose() && !World.QuitRequested)
+        while (!RL.WindowShouldClose() && !World.QuitRequested && !Engine.Device.Device.Current.QuitRequested)
         {
             BeginFrame();
             RL.BeginDrawing();

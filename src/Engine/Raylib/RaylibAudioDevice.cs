@@ -1,6 +1,6 @@
 using Engine.Audio;
 using Engine.Diagnostics;
-using Engine.Hosting;
+using Engine.IO;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -12,7 +12,8 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice
 {
-    private static readonly string[] _extensions = [".ogg", ".wav", ".mp3"];
+    // An empty extension first: a path that already names its file is taken as it is.
+    private static readonly string[] _extensions = ["", ".ogg", ".wav", ".mp3"];
 
     /// <summary>Opens the sound device; a silent device when none opens.</summary>
     public static IAudioDevice Open()
@@ -33,7 +34,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public AudioClip? Load(string resourcePath, bool stream)
     {
-        string? path = PackageFiles.ResolveResource(resourcePath, _extensions);
+        string? path = Storage.ResolveResource(resourcePath, _extensions);
         if (path is null)
         {
             Log.Warn("no sound file for " + resourcePath);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine.Diagnostics;
-using Engine.Hosting;
+using Engine.IO;
 using Engine.Imaging;
 using Engine.Mathematics;
 
@@ -74,7 +74,7 @@ public sealed class SpriteCollection
             return cached;
         }
 
-        string root = Path.Combine(PackageFiles.Root, "sprites");
+        string root = Path.Combine(Storage.PackageFolder, "sprites");
         SpriteCollection? loaded = Load(root, name, _currentSet);
         if (loaded is null && _currentSet == Set2x && File.Exists(Path.Combine(root, Set1x, name + ".json")))
         {
@@ -111,14 +111,14 @@ public sealed class SpriteCollection
     public static SpriteCollection? Load(string spritesRoot, string name, string set)
     {
         ArgumentNullException.ThrowIfNull(spritesRoot);
-        if (!PackageFiles.IsPlainRelative(name) || set is not (Set1x or Set2x))
+        string? png = set is Set1x or Set2x ? SafePath.Combine(Path.Combine(spritesRoot, set), name + ".png") : null;
+        if (png is null)
         {
             Log.Warn("sprite collection name refused: " + name + " (" + set + ")");
             return null;
         }
 
-        string png = Path.Combine(spritesRoot, set, name + ".png");
-        string json = Path.Combine(spritesRoot, set, name + ".json");
+        string json = Path.ChangeExtension(png, ".json");
         byte[] pngBytes;
         string jsonText;
         try

@@ -1,30 +1,27 @@
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Engine.Rendering;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Rendering;
 
 public sealed class SpriteCollectionTests : IDisposable
 {
-    private readonly string _package = Directory.CreateTempSubdirectory("sprites-test-").FullName;
-    private readonly string _savedRoot = PackageFiles.Root;
+    private readonly TestEnvironment _env = new();
 
     public SpriteCollectionTests()
     {
-        PackageFiles.Root = _package;
         SpriteCollection.ClearCache();
         SpriteCollection.CurrentSet = SpriteCollection.Set1x;
     }
 
     public void Dispose()
     {
-        PackageFiles.Root = _savedRoot;
         SpriteCollection.ClearCache();
         SpriteCollection.CurrentSet = SpriteCollection.Set1x;
-        Directory.Delete(_package, true);
+        _env.Dispose();
     }
 
     // A 1x atlas of 40 × 20: the frame "top" is the 10 × 10 block at the top-left (red), "low" a 20 × 5 strip at the bottom.
@@ -41,7 +38,7 @@ public sealed class SpriteCollectionTests : IDisposable
             }
         }
 
-        string folder = Path.Combine(_package, "sprites", set);
+        string folder = Path.Combine(_env.PackageFolder, "sprites", set);
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "atlas.png"), ImageCodec.EncodePng(pixels, w, h));
         File.WriteAllText(Path.Combine(folder, "atlas.json"), "{\"name\":\"atlas\",\"width\":" + w + ",\"height\":" + h + ",\"frames\":[" + frames + "]}");
@@ -81,7 +78,7 @@ public sealed class SpriteCollectionTests : IDisposable
         Assert.Equal(one.Size, two.Size);
         Assert.Equal(one.LocalBounds, two.LocalBounds);
 
-        Directory.Delete(Path.Combine(_package, "sprites", "2x"), true);
+        Directory.Delete(Path.Combine(_env.PackageFolder, "sprites", "2x"), true);
         SpriteCollection.ClearCache();
         SpriteCollection fallback = Assert.IsType<SpriteCollection>(SpriteCollection.Get("atlas"));
         Assert.Equal(SpriteCollection.Set1x, fallback.ResolutionSet);
@@ -94,7 +91,7 @@ public sealed class SpriteCollectionTests : IDisposable
     public void An_unreadable_description_loads_nothing(string json)
     {
         WriteAtlas("1x", 1, "");
-        File.WriteAllText(Path.Combine(_package, "sprites", "1x", "atlas.json"), json);
+        File.WriteAllText(Path.Combine(_env.PackageFolder, "sprites", "1x", "atlas.json"), json);
 
         Assert.Null(SpriteCollection.Get("atlas"));
         Assert.Null(SpriteCollection.GetSprite("atlas", "top"));
