@@ -87,6 +87,11 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
     /// <inheritdoc/>
     public void DrawTexture(Texture2D texture, RectInt source, Rect localRect, Matrix3x2 world, ColorF tint, bool flipX = false, bool flipY = false)
     {
+        if (texture.IsDisposed)
+        {
+            return;
+        }
+
         uint id = device.TextureId(texture);
         float u0 = (float)source.X / texture.Width, u1 = (float)source.XMax / texture.Width;
         float v0 = (float)source.Y / texture.Height, v1 = (float)source.YMax / texture.Height;

@@ -118,6 +118,29 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(float.Parse(downLine[2], CultureInfo.InvariantCulture), y - 3, y + 3);
     }
 
+    [WindowFact]
+    public void A_resized_window_letterboxes_the_design_screen_anew()
+    {
+        string log = Path.Combine(_folder, "pointer.log");
+        string shot = Path.Combine(_folder, "resized.png");
+        using DesktopProgram program = DesktopProgram.Start(
+            Path.Combine(_folder, "data"), "--window", "600x800", "--frames", "240", "--screenshot", shot, "--pointer-log", log);
+        Assert.True(Until(() => File.Exists(log), 30), "the scene did not start: " + program.Output);
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        Xdotool("windowsize", window, "1000", "500");
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+
+        // 1000 × 500 shows the design screen at 375 × 500, centred: bars from x 0 to 312 and from 688.
+        PixelImage image = Load(shot);
+        Assert.Equal((1000, 500), (image.Width, image.Height));
+        AssertColour(image, 300, 250, Color32.Black);
+        AssertColour(image, 700, 250, Color32.Black);
+        AssertColour(image, 320, 250, _background);
+        const float scale = 500f / 1024f;
+        AssertColour(image, (int)(312.5f + (200 * scale)), (int)(800 * scale), new Color32(40, 60, 220, 255));
+        AssertColour(image, (int)(312.5f + (240 * scale)), (int)(800 * scale), _red);
+    }
+
     private static (int X, int Y) World(float x, float y) => ((int)(Left + (x * Scale)), (int)(y * Scale));
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
