@@ -60,6 +60,12 @@ internal sealed class TestSceneSetup : IGameSetup
         AddSprite(world, "badge", badge, new Vector3(200, 800, 0));
         AddSprite(world, "corner", corner, new Vector3(600, 850, 0));
 
+        // The same frame doubled, turned a quarter counter-clockwise about its bottom-left pivot and tinted.
+        SpriteRenderer turned = AddSprite(world, "turned", corner, new Vector3(100, 900, 0));
+        turned.Owner.LocalScale = new Vector3(2, 2, 1);
+        turned.Owner.LocalRotation = 90f;
+        turned.Color = new ColorF(1f, 0.5f, 1f, 1f);
+
         SceneObject caption = world.CreateObject("caption");
         caption.LocalPosition = new Vector3(384, 300, 0);
         TextRenderer text = caption.AddComponent<TextRenderer>();
@@ -78,11 +84,13 @@ internal sealed class TestSceneSetup : IGameSetup
         }
     }
 
-    private static void AddSprite(World world, string name, Sprite? sprite, Vector3 position)
+    private static SpriteRenderer AddSprite(World world, string name, Sprite? sprite, Vector3 position)
     {
         SceneObject o = world.CreateObject(name);
         o.LocalPosition = position;
-        o.AddComponent<SpriteRenderer>().Sprite = sprite;
+        SpriteRenderer r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        return r;
     }
 
     /// <summary>A box that changes colour with the pointer: grey, green while held, blue once released; logs each message.</summary>

@@ -59,6 +59,12 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         AssertColour(image, World(616, 856), new Color32(120, 230, 120, 255));
         AssertColour(image, World(596, 856), _background);
 
+        // Doubled, turned a quarter counter-clockwise about that pivot at (100, 900) and tinted: its dark half now on the left.
+        AssertColour(image, World(52, 930), new Color32(20, 60, 40, 255));
+        AssertColour(image, World(84, 930), new Color32(120, 115, 120, 255));
+        AssertColour(image, World(84, 890), _background);
+        AssertColour(image, World(110, 930), _background);
+
         // The grey box answers the pointer in the other test.
         AssertColour(image, World(384, 560), new Color32(128, 128, 128, 255));
 
