@@ -93,7 +93,7 @@ internal sealed class TestSceneSetup : IGameSetup
         return r;
     }
 
-    /// <summary>A box that changes colour with the pointer: grey, green while held, blue once released; logs each message.</summary>
+    /// <summary>A box that changes colour with the pointer: grey, green while held, blue once released; logs each message, typed text and the back key.</summary>
     private sealed class PointerBox(string? logPath) : Renderer, IPointerHandler
     {
         public static readonly ColorF Idle = new Color32(128, 128, 128, 255).ToColor();
@@ -132,6 +132,19 @@ internal sealed class TestSceneSetup : IGameSetup
         public void OnPointerExit() => Write("exit");
 
         protected override void OnCreated() => Color = Idle;
+
+        protected override void OnFrame()
+        {
+            if (Input.TypedText.Length > 0)
+            {
+                Write("typed:" + Input.TypedText);
+            }
+
+            if (Input.BackReleased)
+            {
+                Write("back");
+            }
+        }
 
         protected override void OnStarted() => Write("ready");
 

@@ -19,6 +19,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _released = [];
     private readonly HashSet<Key> _held = [];
+    private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2? _pinchCentre;
 
     /// <inheritdoc/>
@@ -112,6 +113,14 @@ internal sealed class RaylibInput : IInputSource
     {
         _pressed.Clear();
         _released.Clear();
+
+        // A tap shorter than a frame leaves no trace in the key states, only in raylib's queue of presses.
+        _tapped.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+        {
+            _tapped.Add(k);
+        }
+
         Track(Key.Back, KeyboardKey.Escape);
         Track(Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
         Track(Key.Backspace, KeyboardKey.Backspace);
@@ -129,17 +138,19 @@ internal sealed class RaylibInput : IInputSource
         bool down = false;
         foreach (KeyboardKey k in keys)
         {
-            if (RL.IsKeyPressed(k))
+            bool isDown = RL.IsKeyDown(k);
+            bool tapped = _tapped.Contains(k);
+            if (RL.IsKeyPressed(k) || tapped)
             {
                 _pressed.Add(key);
             }
 
-            if (RL.IsKeyReleased(k))
+            if (RL.IsKeyReleased(k) || (tapped && !isDown))
             {
                 _released.Add(key);
             }
 
-            down |= RL.IsKeyDown(k);
+            down |= isDown;
         }
 
         if (down)

@@ -93,7 +93,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
-    public void A_press_drag_release_reaches_the_box()
+    public void A_press_drag_release_reaches_the_box_and_keys_arrive()
     {
         string log = Path.Combine(_folder, "pointer.log");
         using DesktopProgram program = DesktopProgram.Start(
@@ -117,6 +117,12 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         int down = Array.IndexOf(events, "down"), up = Array.IndexOf(events, "up");
         Assert.True(Array.IndexOf(events, "enter") < down && down >= 0, string.Join(",", events));
         Assert.Contains("drag", events[down..up]);
+
+        // Escape is the back key and does not close the window; typed characters arrive as text.
+        Xdotool("key", "Escape", "sleep", "0.1", "type", "--delay", "40", "ab");
+        Assert.True(Until(() => File.ReadAllText(log).Contains("typed:b", StringComparison.Ordinal), 10), "no typing: " + File.ReadAllText(log));
+        Assert.Contains("back", File.ReadAllLines(log).Select(l => l.Split(' ')[0]));
+        Assert.False(program.HasExited);
 
         // The press position arrives in bottom-left pixels.
         string[] downLine = File.ReadAllLines(log).First(l => l.StartsWith("down ", StringComparison.Ordinal)).Split(' ');
