@@ -25,16 +25,7 @@ public class SpriteRenderer : Renderer
                 return new Rect(Owner.Position.X, Owner.Position.Y, 0, 0);
             }
 
-            Rect b = Sprite.LocalBounds;
-            Matrix3x2 m = Owner.WorldMatrix;
-            ReadOnlySpan<Vector2> corners =
-            [
-                Vector2.Transform(new Vector2(b.X, b.Y), m),
-                Vector2.Transform(new Vector2(b.XMax, b.Y), m),
-                Vector2.Transform(new Vector2(b.X, b.YMax), m),
-                Vector2.Transform(new Vector2(b.XMax, b.YMax), m),
-            ];
-            return Rect.Enclosing(corners);
+            return RectTransform.Enclosing(Sprite.LocalBounds, Owner.WorldMatrix);
         }
     }
 

@@ -99,16 +99,7 @@ public class TextRenderer : Renderer
     {
         get
         {
-            Rect b = LocalRect;
-            Matrix3x2 m = Owner.WorldMatrix;
-            ReadOnlySpan<Vector2> corners =
-            [
-                Vector2.Transform(new Vector2(b.X, b.Y), m),
-                Vector2.Transform(new Vector2(b.XMax, b.YMax), m),
-                Vector2.Transform(new Vector2(b.X, b.YMax), m),
-                Vector2.Transform(new Vector2(b.XMax, b.Y), m),
-            ];
-            return Rect.Enclosing(corners);
+            return RectTransform.Enclosing(LocalRect, Owner.WorldMatrix);
         }
     }
 
