@@ -24,6 +24,7 @@ public sealed class AudioDeviceTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-audio-").FullName;
     private readonly IAudioDevice _device;
+    private readonly (string Data, string Package) _savedStorage = (Storage.DataFolder, Storage.PackageFolder);
 
     public AudioDeviceTests()
     {
@@ -40,6 +41,7 @@ public sealed class AudioDeviceTests : IDisposable
             Raylib_cs.Raylib.CloseAudioDevice();
         }
 
+        Storage.Configure(_savedStorage.Data, _savedStorage.Package);
         Directory.Delete(_folder, true);
     }
 
