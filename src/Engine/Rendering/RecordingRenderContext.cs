@@ -16,6 +16,10 @@ public enum DrawKind
 }
 
 /// <summary>One recorded draw call; <see cref="WorldBounds"/> is the world rectangle it covers.</summary>
+/// <param name="Kind">What was drawn.</param>
+/// <param name="LocalRect">The rectangle in the object's space.</param>
+/// <param name="World">The object's local-to-world matrix.</param>
+/// <param name="Color">The tint or fill colour.</param>
 public sealed record DrawCall(DrawKind Kind, Rect LocalRect, Matrix3x2 World, ColorF Color)
 {
     /// <summary>The texture of a texture call.</summary>
