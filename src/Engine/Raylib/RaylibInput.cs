@@ -7,20 +7,17 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The window's mouse and keyboard as the engine's input. The mouse is the primary pointer and touch 0. A right-button drag
-/// adds a second touch at a fixed distance (a two-finger pan); a Ctrl + left drag adds a second touch mirrored about a point
-/// beside the press (a pinch). Positions are converted here, and only here, from raylib's top-left to bottom-left pixels.
+/// The window's mouse and keyboard as the engine's input. The mouse is the primary pointer and touch 0; see
+/// <see cref="TouchEmulator"/> for the two-finger stand-ins. Positions are converted here, and only here, from raylib's
+/// top-left to bottom-left pixels.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
-    /// <summary>How far the stand-in second finger sits from the first.</summary>
-    public const float SecondFingerOffset = 160f;
-
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _released = [];
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<KeyboardKey> _tapped = [];
-    private Vector2? _pinchCentre;
+    private readonly TouchEmulator _touches = new();
 
     /// <inheritdoc/>
     public Vector2 PointerPosition { get; private set; }
@@ -66,7 +63,8 @@ internal sealed class RaylibInput : IInputSource
         Wheel = RL.GetMouseWheelMove();
         ReadKeys();
         ReadText();
-        Touches = MakeTouches();
+        bool rightHeld = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonReleased(MouseButton.Right);
+        Touches = _touches.Update(PointerPosition, PrimaryDown, PrimaryHeld, PrimaryUp, rightHeld, _held.Contains(Key.Modifier));
     }
 
     /// <inheritdoc/>
@@ -77,37 +75,6 @@ internal sealed class RaylibInput : IInputSource
 
     /// <inheritdoc/>
     public bool KeyHeld(Key key) => _held.Contains(key);
-
-    private List<Touch> MakeTouches()
-    {
-        var touches = new List<Touch>(2);
-        bool ctrl = _held.Contains(Key.Modifier);
-        if (PrimaryDown)
-        {
-            _pinchCentre = ctrl ? PointerPosition + new Vector2(SecondFingerOffset / 2f, 0f) : null;
-        }
-
-        if (PrimaryHeld || PrimaryUp)
-        {
-            touches.Add(new Touch(0, PointerPosition));
-            if (_pinchCentre is { } c)
-            {
-                touches.Add(new Touch(1, (2f * c) - PointerPosition));
-            }
-        }
-        else if (RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonReleased(MouseButton.Right))
-        {
-            touches.Add(new Touch(0, PointerPosition));
-            touches.Add(new Touch(1, PointerPosition + new Vector2(SecondFingerOffset, 0f)));
-        }
-
-        if (!PrimaryHeld)
-        {
-            _pinchCentre = null;
-        }
-
-        return touches;
-    }
 
     private void ReadKeys()
     {

@@ -25,3 +25,35 @@ public sealed class DesktopGeometryTests
     public void The_window_opens_at_the_design_size_or_smaller_to_fit_the_monitor(int mw, int mh, int w, int h) =>
         Assert.Equal((w, h), DesktopHost.FitWindow(mw, mh));
 }
+
+public sealed class TouchEmulatorTests
+{
+    private static readonly Vector2 _at = new(100, 100);
+
+    [Fact]
+    public void The_mouse_is_touch_zero_while_held_and_in_the_frame_it_comes_up()
+    {
+        var touches = new TouchEmulator();
+        Assert.Empty(touches.Update(_at, false, false, false, false, false));
+        Assert.Equal([new Engine.Input.Touch(0, _at)], touches.Update(_at, true, true, false, false, false));
+        Assert.Single(touches.Update(_at + Vector2.UnitX, false, false, true, false, false));
+        Assert.Empty(touches.Update(_at, false, false, false, false, false));
+    }
+
+    [Fact]
+    public void A_ctrl_drag_spreads_two_fingers_and_a_right_drag_moves_two_together()
+    {
+        var touches = new TouchEmulator();
+        List<Engine.Input.Touch> start = touches.Update(_at, true, true, false, false, true);
+        List<Engine.Input.Touch> apart = touches.Update(_at - new Vector2(40, 0), false, true, false, false, true);
+        Assert.Equal(TouchEmulator.SecondFingerOffset, Vector2.Distance(start[0].Position, start[1].Position));
+        Assert.Equal(TouchEmulator.SecondFingerOffset + 80, Vector2.Distance(apart[0].Position, apart[1].Position));
+        Assert.Equal(start[0].Position + start[1].Position, apart[0].Position + apart[1].Position);
+
+        touches.Update(_at, false, false, true, false, true);
+        List<Engine.Input.Touch> a = touches.Update(_at, false, false, false, true, false);
+        List<Engine.Input.Touch> b = touches.Update(_at + new Vector2(30, 20), false, false, false, true, false);
+        Assert.Equal(a[1].Position - a[0].Position, b[1].Position - b[0].Position);
+        Assert.Equal(new Vector2(30, 20), b[0].Position - a[0].Position);
+    }
+}
