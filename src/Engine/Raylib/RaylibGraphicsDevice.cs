@@ -2,8 +2,8 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Threading;
 using Raylib_cs;
-using Texture2D = Engine.Rendering.Texture2D;
 using RlTextureFilter = Raylib_cs.TextureFilter;
+using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Raylib;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine.Diagnostics;
-using Engine.IO;
 using Engine.Imaging;
+using Engine.IO;
 using Engine.Mathematics;
 
 namespace Engine.Rendering;

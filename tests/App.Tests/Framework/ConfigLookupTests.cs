@@ -1,9 +1,9 @@
 using System.Xml;
-using Quillwick;
 using Engine.IO;
-using TestSupport;
+using Quillwick;
 using Quillwick.Data;
 using Quillwick.Utils;
+using TestSupport;
 using Xunit;
 
 namespace App.Tests.Framework;

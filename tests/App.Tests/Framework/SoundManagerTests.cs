@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Headless;
-using Quillwick;
 using Engine.IO;
+using Quillwick;
 using Quillwick.Sound;
 using Xunit;
 

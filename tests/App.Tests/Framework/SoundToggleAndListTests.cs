@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine.Audio;
 using Engine.Headless;
+using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick;
-using Engine.IO;
 using Quillwick.Interfaces;
 using Quillwick.Sound;
 using Xunit;

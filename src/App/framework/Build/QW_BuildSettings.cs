@@ -1,6 +1,6 @@
 using Engine.Diagnostics;
-using Engine.Scene;
 using Engine.Rendering;
+using Engine.Scene;
 using Quillwick.Utils;
 
 namespace Quillwick.BuildSettings;
