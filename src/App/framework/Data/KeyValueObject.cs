@@ -134,7 +134,7 @@ public class KeyValueObject
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 
-    private static string Escape(string text)
+    internal static string Escape(string text)
     {
         // Attribute escaping the profile reader undoes; characters XML 1.0 cannot carry at all are dropped.
         var sb = new StringBuilder(text.Length);
