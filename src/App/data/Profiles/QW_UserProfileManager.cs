@@ -2,9 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Xml;
 using Engine.Diagnostics;
-using Engine.Imaging;
 using Engine.IO;
-using Engine.Net;
 using Engine.Rendering;
 using Engine.Xml;
 
@@ -167,25 +165,9 @@ public class QW_UserProfileManager
         return games;
     }
 
-    /// <summary>A task: loads "file://" + the current profile folder + name + ".png" into the target; an error leaves the target as it was.</summary>
-    public static IEnumerator LoadTexture(string fname, Texture2D target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        using UrlRequest request = UrlRequest.Get(UrlText.ToFileUrl(instance.CurrentProfileFolder + fname + ".png"));
-        yield return request;
-        if (request.Succeeded && request.GetImage() is { } image)
-        {
-            CopyInto(image, target);
-        }
-    }
-
-    /// <summary>Resizes the target to the picture and copies its pixels in.</summary>
-    internal static void CopyInto(PixelImage image, Texture2D target)
-    {
-        target.Resize(image.Width, image.Height);
-        target.SetPixels32(image.Pixels);
-        target.Apply();
-    }
+    /// <summary>A task: loads the current profile folder + name + ".png" into the target; a missing or unreadable file leaves the target as it was.</summary>
+    public static IEnumerator LoadTexture(string fname, Texture2D target) =>
+        QW_TextureLoader.Load(instance.CurrentProfileFolder + fname + ".png", target);
 
     private QW_ProfileVO NewProfile(int profileId) =>
         new(profileId, "", "", GetDefaultStickers(), CreateEmptyGameData(), null, QW_ProfileVO.Now());
