@@ -20,6 +20,9 @@ public class QW_UserProfileManager
 
     private static QW_UserProfileManager? _instance;
 
+    // Slots whose unreadable file could not be moved aside: never saved over, so the file stays recoverable.
+    private readonly HashSet<int> _keptUnreadable = [];
+
     private QW_UserProfileManager()
     {
     }
@@ -71,8 +74,11 @@ public class QW_UserProfileManager
             if (profile is null && !setAside)
             {
                 // The file could not be moved: keep it untouched and work with a fresh profile in memory only.
+                _keptUnreadable.Add(profileId);
                 return WithStickers(NewProfile(profileId), stickers);
             }
+
+            _keptUnreadable.Remove(profileId);
         }
 
         if (profile is null)
@@ -84,10 +90,17 @@ public class QW_UserProfileManager
         return WithStickers(profile, stickers);
     }
 
-    /// <summary>Writes the profile's file atomically (the text stamps the creation date) and makes the profile folder; false (logged) when the disk refuses.</summary>
+    /// <summary>Writes the profile's file atomically (the text stamps the creation date) and makes the profile folder; false (logged) when the disk
+    /// refuses or the slot's unreadable file could not be moved aside.</summary>
     public bool SaveProfileData(QW_ProfileVO profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
+        if (_keptUnreadable.Contains(profile.profileId))
+        {
+            Log.Error("profile " + GameDataVO.Num(profile.profileId) + " not saved: its unreadable file is kept for recovery");
+            return false;
+        }
+
         byte[] bytes = QW_ProfileFile.ToBytes(profile);
         try
         {
