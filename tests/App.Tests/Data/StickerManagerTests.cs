@@ -87,4 +87,18 @@ public sealed class StickerManagerTests
         Assert.Equal("id: 1, name: A, enabled: True, regionTop: 0.8, regionBottom: 0.2, scaleMax: 0.9, scaleMin: 0.4", s.GetBackground(1)!.ToString());
         Assert.Equal("id: 2, name: B, enabled: False, regionTop: 1, regionBottom: 0, scaleMax: 1, scaleMin: 0.5", s.GetBackground(2)!.ToString());
     }
+
+    [Fact]
+    public void ShippedConfigurationGivesTheGameRecordStickersAndBackgrounds()
+    {
+        using var log = new LogCapture();
+        using var bed = new DataTestBed(File.ReadAllText(Path.Combine(DataTestBed.RepoRoot, "assets/config.xml")));
+        StickerManager s = StickerManager.instance;
+
+        GameDataVO game = Assert.Single(bed.Profiles.CurrentProfile!.gameData)!;
+        Assert.Equal("ColouringGame", game.name);
+        Assert.Equal(4, s.GetEnabledStickers().Count);
+        Assert.Equal(2, s.GetBackgrounds(true).Count);
+        Assert.DoesNotContain(log.Lines, l => l.Level != Engine.Diagnostics.LogLevel.Info && l.Message.Contains("skipped", StringComparison.Ordinal));
+    }
 }
