@@ -159,6 +159,7 @@ public sealed class DrawingManagerTests
         Assert.Equal("", bed.Drawings.SavePreviewImage([1], imageId, creationId));
         Assert.Equal("", bed.Drawings.SaveDrawingXML("<drawing/>", imageId, creationId));
         Assert.Null(bed.Drawings.GetDrawingDirectoriesByID(imageId));
+        Assert.Equal("", bed.Drawings.GetPreviewImage(imageId, bed.Drawings.DrawingsRootFolder));
         Assert.Empty(Directory.EnumerateFiles(bed.DataFolder, "*.png", SearchOption.AllDirectories));
         Assert.True(log.HasProblem("refused"));
     }

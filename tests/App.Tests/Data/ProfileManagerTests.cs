@@ -1,4 +1,6 @@
+using Engine.Imaging;
 using Engine.IO;
+using Engine.Mathematics;
 using Quillwick.Data;
 using Quillwick.Utils;
 using TestSupport;
@@ -137,17 +139,23 @@ public sealed class ProfileManagerTests
     }
 
     [Fact]
-    public void CustomAvatarWithoutAPhotoReadsWithoutOne()
+    public void CustomAvatarLoadsThePhotoOrABlankPictureWhenItIsBroken()
     {
         using var bed = new DataTestBed();
         QW_ProfileVO p = bed.Profiles.CurrentProfile!;
         p.avatarId = QW_ProfileVO.CUSTOM_AVATAR;
         bed.Profiles.SaveProfileData(p);
-        File.WriteAllBytes(bed.DataFolder + "/custom1.png", [1, 2, 3]);
+        File.WriteAllBytes(bed.DataFolder + "/custom1.png", ImageCodec.EncodePng(new Color32[12], 3, 4));
+        Assert.Equal((3, 4), Size(bed.Profiles.GetProfileVO(1).customProfilePic!));
 
+        File.WriteAllBytes(bed.DataFolder + "/custom1.png", [1, 2, 3]);
+        using var log = new LogCapture();
         QW_ProfileVO read = bed.Profiles.GetProfileVO(1);
 
         Assert.Equal("custom", read.avatarId);
-        Assert.Null(read.customProfilePic);
+        Assert.Equal((100, 120), Size(read.customProfilePic!));
+        Assert.True(log.HasProblem("photo unreadable"));
     }
+
+    private static (int, int) Size(Engine.Rendering.Texture2D t) => (t.Width, t.Height);
 }

@@ -170,13 +170,13 @@ public class DrawingManager
     public string SavePreviewImage(byte[] imgBytes, string imageId, string creationId) => Save(imgBytes, imageId, creationId, imageId + ".png");
 
     /// <summary>folder + "/" + image id + "_fill.png" ("/" separators) when it exists, else "".</summary>
-    public string GetDrawingImage(string imageId, string folder) => Existing(folder + "/" + imageId + "_fill.png");
+    public string GetDrawingImage(string imageId, string folder) => Existing(imageId, folder, "_fill.png");
 
     /// <summary>folder + "/" + image id + "_sharing.jpg" ("/" separators) when it exists, else "".</summary>
-    public string GetSharingImage(string imageId, string folder) => Existing(folder + "/" + imageId + "_sharing.jpg");
+    public string GetSharingImage(string imageId, string folder) => Existing(imageId, folder, "_sharing.jpg");
 
     /// <summary>folder + "/" + image id + ".png" ("/" separators) when it exists, else "".</summary>
-    public string GetPreviewImage(string imageId, string folder) => Existing(folder + "/" + imageId + ".png");
+    public string GetPreviewImage(string imageId, string folder) => Existing(imageId, folder, ".png");
 
     /// <summary>The sharing image of a creation in the drawings root when it exists, else "".</summary>
     public string GetSharingImagePath(string imageId, string creationId)
@@ -322,9 +322,15 @@ public class DrawingManager
         return AtomicFile.TryWriteAllBytes(path, bytes) ? path : "";
     }
 
-    private static string Existing(string path)
+    private static string Existing(string imageId, string folder, string suffix)
     {
-        string stored = FileTree.ToStoredForm(path);
+        if (!QW_FileUtils.IsSafeSegment(imageId))
+        {
+            Log.Warn("page id refused as a file name: '" + imageId + "'");
+            return "";
+        }
+
+        string stored = FileTree.ToStoredForm(folder + "/" + imageId + suffix);
         return File.Exists(stored) ? stored : "";
     }
 

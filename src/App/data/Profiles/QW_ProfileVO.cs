@@ -47,7 +47,7 @@ public class QW_ProfileVO
     /// <summary>The local date and time of the last save, as text.</summary>
     public string creationDate { get; set; }
 
-    /// <summary>The child's photo while the avatar is "custom" and the photo could be read; otherwise null.</summary>
+    /// <summary>The child's photo while the avatar is "custom" (a blank 100 × 120 picture when the photo is missing or broken); otherwise null.</summary>
     public Texture2D? customProfilePic { get; private set; }
 
     /// <summary>One record slot per entry of <see cref="QW_Globals.GAME_ORDER"/>; a slot may be null.</summary>
@@ -63,10 +63,11 @@ public class QW_ProfileVO
     /// <summary>The tutorial step reached; 0 for a new profile.</summary>
     public int tutorialNum { get; set; }
 
-    /// <summary>Reads data folder + "/custom" + id + ".png" into <see cref="customProfilePic"/>; a missing or broken photo leaves none (logged).</summary>
+    /// <summary>Reads data folder + "/custom" + id + ".png" into <see cref="customProfilePic"/>; a missing or broken photo gives a blank 100 × 120 picture (logged).</summary>
     public void LoadCustomProfilePicture()
     {
-        customProfilePic = null;
+        // Screens that show the photo always get a picture; the photo itself takes its own size.
+        customProfilePic = new Texture2D(100, 120);
         string path = Storage.DataPath("custom" + GameDataVO.Num(profileId) + ".png");
         try
         {
