@@ -75,6 +75,7 @@ public sealed class DrawingManagerTests
         }
 
         Directory.CreateDirectory(d.DrawingsRootFolder + "/pack1_owl/150");
+        Directory.CreateDirectory(d.DrawingsRootFolder + "/pack1_owl/.160.1a2b3c4d.copying");
         Assert.Equal(["pack1_cat", "pack1_owl", "pack2_whale"], d.DrawingsContentFolders.Select(DrawingManager.GetDrawingID));
         Assert.Equal(["100", "150", "200"], d.GetDrawingDirectoriesByID("pack1_owl")!.Select(x => x.Name));
         Assert.Equal(5, d.GetNumberOfUserDrawings());

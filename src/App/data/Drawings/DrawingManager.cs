@@ -49,7 +49,7 @@ public class DrawingManager
         get
         {
             EnsureFolder(DrawingsRootFolder);
-            return FileTree.ListFolders(DrawingsRootFolder);
+            return Visible(DrawingsRootFolder);
         }
     }
 
@@ -66,7 +66,7 @@ public class DrawingManager
                 }
             }
 
-            return FileTree.ListFolders(InspirationsRootFolder);
+            return Visible(InspirationsRootFolder);
         }
     }
 
@@ -79,9 +79,9 @@ public class DrawingManager
     }
 
     /// <summary>The number of creation folders in every image folder of the drawings root.</summary>
-    public int GetNumberOfUserDrawings() => DrawingsContentFolders.Sum(folder => FileTree.ListFolders(folder).Count);
+    public int GetNumberOfUserDrawings() => DrawingsContentFolders.Sum(folder => Visible(folder).Count);
 
-    /// <summary>The sub-folders of the folder, sorted by name; null when it does not exist.</summary>
+    /// <summary>The sub-folders of the folder, sorted by name (unfinished copies, whose names begin with ".", left out); null when it does not exist.</summary>
     public DirectoryInfo[]? GetDrawingDirectories(string folderPath)
     {
         if (string.IsNullOrEmpty(folderPath) || !Directory.Exists(folderPath))
@@ -89,7 +89,10 @@ public class DrawingManager
             return null;
         }
 
-        return new DirectoryInfo(folderPath).GetDirectories().OrderBy(d => d.Name, StringComparer.Ordinal).ToArray();
+        return new DirectoryInfo(folderPath).GetDirectories()
+            .Where(d => !d.Name.StartsWith('.'))
+            .OrderBy(d => d.Name, StringComparer.Ordinal)
+            .ToArray();
     }
 
     /// <summary>The files in the folder, sorted by name (left-overs of interrupted saves excluded); null when it does not exist.</summary>
@@ -297,6 +300,10 @@ public class DrawingManager
         XmlNode? colours = doc is null ? null : SafeXml.SelectNode(doc, "drawing/colours");
         return colours?.FirstChild?.Value;
     }
+
+    // A folder whose name begins with "." is a copy or an unpack in progress (or left by a crash in one): never a picture.
+    private static List<string> Visible(string folder) =>
+        FileTree.ListFolders(folder).FindAll(path => !GetDrawingID(path).StartsWith('.'));
 
     private static string? ById(string root, string id)
     {
