@@ -33,10 +33,12 @@ internal static class Program
 
         Storage.Configure(Storage.ResolveDataFolder(AppName, args));
 
-        // The app's start-up takes the test scene's place here.
-        IGameSetup setup = new TestSceneSetup();
+        // The window tests' own scene runs when one of its options is given; otherwise the app starts.
+        IGameSetup setup = TestSceneSetup.Options.Any(options.Extra.ContainsKey) ? new TestSceneSetup() : new QuillwickSetup();
         Device.Current = new DesktopDevice(new DesktopDeviceSettings { AppTitle = setup.Title });
-        return DesktopHost.Run(setup, options, WireWebViews);
+        int code = DesktopHost.Run(setup, options, WireWebViews);
+        Preferences.Save();
+        return code;
     }
 
     // Web views live inside the game window: made on demand, pumped every frame, told of every resize, gone before the window.
