@@ -7,6 +7,7 @@ using Engine.UI;
 using Quillwick.Base;
 using Quillwick.Controls;
 using Quillwick.Loading;
+using Quillwick.Popups;
 using Quillwick.Scenes;
 using Quillwick.Sound;
 
@@ -326,6 +327,7 @@ public class QW_UIControls : QW_BaseView
         }
 
         _animationStates = [];
+        QW_PopupHooks.UpdateSoundButtons = UpdateLiveSoundButtons;
         base.ViewStart();
         UpdateSoundButtons();
     }
@@ -392,6 +394,14 @@ public class QW_UIControls : QW_BaseView
         }
 
         base.OnDestroyed();
+    }
+
+    private static void UpdateLiveSoundButtons()
+    {
+        if (_instance is not null && !_instance.IsDestroyed)
+        {
+            _instance.UpdateSoundButtons();
+        }
     }
 
     private static string TakePreviousScene() => QW_SceneHistory.instance.GetPreviousItem(true);

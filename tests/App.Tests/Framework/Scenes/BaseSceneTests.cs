@@ -1,0 +1,118 @@
+using Engine.Scene;
+using Quillwick;
+using Quillwick.Base;
+using Quillwick.Data;
+using Quillwick.Popups;
+using Quillwick.Scenes;
+using Quillwick.UI;
+using Xunit;
+
+namespace App.Tests.Framework.Scenes;
+
+public sealed class BaseSceneTests : IDisposable
+{
+    private readonly SceneHost _s = new();
+
+    public BaseSceneTests()
+    {
+        foreach (string name in new[] { "A", "B", "C" })
+        {
+            _s.AddScene(name);
+        }
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void An_immediate_load_waits_then_hands_the_latest_target_and_bag_to_the_next_scene_once()
+    {
+        ProbeScene a = _s.Open("A");
+        var first = new KeyValueObject();
+        var second = new KeyValueObject();
+        second.SetKeyValue(QW_BaseScene.MENU_ITEMS_PACK_ID_KEY, "pack3");
+
+        a.LoadScene("B", first, true);
+        Assert.Equal(QW_BaseScene.STATE_LOADING_NEXT_SCENE, a.State());
+        _s.Host.StepSeconds(0.1f);
+        a.LoadScene("C", second, true);
+        a.ButtonsEnabled(true);
+        _s.Host.StepSeconds(0.05f);
+        Assert.Equal("A", _s.World.ActiveSceneName);
+
+        ProbeScene c = _s.WaitFor("C");
+        Assert.Equal("C", c.Name);
+        Assert.Same(second, c.BagAtStart);
+        Assert.Equal(2, ProbeScene.Started.Count);
+        Assert.Equal(" > A > C", _s.History.ToString());
+    }
+
+    [Fact]
+    public void Outro_then_load_starts_from_the_outro_and_an_empty_target_leaves_the_scene_where_it_is()
+    {
+        ProbeScene a = _s.Open("A");
+        a.PlayOutroAndLoad("", "Outro", null);
+        _s.Host.StepSeconds(0.5f);
+        Assert.Equal(QW_BaseView.STATE_OUTRO_COMPLETE, a.State());
+        Assert.Equal("A", _s.World.ActiveSceneName);
+
+        ProbeScene b = _s.Open("B");
+        b.PlayOutroAndLoad("C", "Outro", null);
+        ProbeScene c = _s.WaitFor("C");
+        Assert.Null(c.BagAtStart);
+        Assert.Equal(" > A > B > C", _s.History.ToString());
+    }
+
+    [Fact]
+    public void MainApp_gets_no_top_bar_and_a_scene_may_stay_out_of_the_history()
+    {
+        _s.AddScene(QW_Globals.SCENE_MAIN_APP);
+        _s.AddScene("Finished", () => new ProbeScene { LeaveOutOfHistory = true });
+        ProbeScene main = _s.Open(QW_Globals.SCENE_MAIN_APP);
+        Assert.Null(main.UIControls);
+        Assert.DoesNotContain(_s.World.Roots, r => r.GetComponent<QW_UIControls>() is not null);
+
+        ProbeScene finished = _s.Open("Finished");
+        Assert.NotNull(finished.UIControls);
+        Assert.Same(finished, finished.UIControls!.currentScene);
+        Assert.All(finished.UIControls.GetAllButtons(), b => Assert.False(b.ActiveSelf));
+        Assert.Equal(" > MainApp", _s.History.ToString());
+    }
+
+    [Fact]
+    public void A_popup_pauses_the_scene_a_second_request_waits_and_the_scene_resumes_when_both_have_closed()
+    {
+        ProbeScene a = _s.Open("A");
+        QW_UIControls bar = a.UIControls!;
+        a.ShowPopup(QW_PopupTypes.GAME_PAUSED_POPUP, null);
+        _s.Host.Step();
+        Assert.True(a.Paused);
+        Assert.Equal(SceneObject.IgnoreRaycastLayer, a.Owner.Layer);
+        Assert.False(bar.ButtonsAreEnabled);
+        Assert.IsType<QW_GamePausedPopup>(a.CurrentPopup);
+
+        a.ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, "t", "b", false));
+        a.CurrentPopup!.Close();
+        _s.Host.Step(2);
+        Assert.IsType<QW_AlertPopup>(a.CurrentPopup);
+        Assert.True(a.Paused);
+
+        a.CurrentPopup!.Close();
+        _s.Host.Step(2);
+        Assert.Null(a.CurrentPopup);
+        Assert.False(a.Paused);
+        Assert.Equal(0, a.Owner.Layer);
+        Assert.True(bar.ButtonsAreEnabled);
+        Assert.Equal(2, a.PopupEvents.Count(e => e == QW_BasePopup.POPUP_CLOSED));
+    }
+
+    [Fact]
+    public void After_destruction_the_scene_holds_no_popup_loader_or_bar()
+    {
+        ProbeScene a = _s.Open("A");
+        Assert.NotNull(a.Loader);
+        _s.Open("B");
+        Assert.Null(a.CurrentPopup);
+        Assert.Null(a.Loader);
+        Assert.Null(a.UIControls);
+    }
+}

@@ -1,0 +1,146 @@
+using Engine.Audio;
+using Engine.Device;
+using Engine.Diagnostics;
+using Engine.Headless;
+using Engine.Rendering;
+using Engine.Time;
+using Quillwick;
+using Quillwick.Analytics;
+using Quillwick.Data;
+using Quillwick.Loading;
+using Quillwick.Utils;
+using TestSupport;
+using Xunit;
+
+namespace App.Tests.Framework.Scenes;
+
+public sealed class StartUpTests : IDisposable
+{
+    private const string TitleQuery = "config/copy/titlepage/text";
+    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
+    private readonly IDeviceServices _savedDevice = Device.Current;
+    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
+    private readonly bool _savedLog = Log.Enabled;
+    private readonly TestEnvironment _env = new();
+    private readonly RecordingDevice _device = new();
+    private readonly HeadlessHost _host = new();
+
+    public StartUpTests()
+    {
+        AudioDevice.Current = new SilentAudioDevice();
+        Device.Current = _device;
+        QW_SceneHistory.instance.Reset();
+        AppSetup.Register(_host.World);
+    }
+
+    public void Dispose()
+    {
+        AudioDevice.Current = _savedAudio;
+        Device.Current = _savedDevice;
+        QW_Globals.CONFIG_XML = _savedConfig;
+        QW_Globals.DEVELOPMENT_MODE = false;
+        QW_Globals.DEVELOPMENT_MODE_INDICATOR = false;
+        QW_Globals.SHOP_ASSETS_PATH = QW_Globals.SHOP_ASSETS_PATH_LIVE;
+        QW_MainApp.IsDebugBuild = true;
+        QW_MainApp.ForcedResolution = null;
+        SpriteCollection.CurrentSet = SpriteCollection.Set1x;
+        Log.Enabled = _savedLog;
+        _env.Dispose();
+    }
+
+    private void AddPackageConfig(string text) => _env.AddPackageFile(AppSetup.CONFIG_FILE, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private void RunUntilSplash()
+    {
+        _host.World.LoadSceneNow(AppSetup.FIRST_SCENE);
+        for (int i = 0; i < 20 && _host.World.ActiveSceneName != QW_Globals.SCENE_SPLASH; i++)
+        {
+            _host.Step();
+        }
+
+        _host.Step(2);
+    }
+
+    [Fact]
+    public void The_app_comes_up_through_MainApp_and_the_loader_into_Splash()
+    {
+        AddPackageConfig("<config><copy><titlepage><text id=\"title\">From the package</text></titlepage></copy></config>");
+        GameTime.TargetFrameRate = 30;
+        RunUntilSplash();
+
+        Assert.Equal(QW_Globals.SCENE_SPLASH, _host.World.ActiveSceneName);
+        Assert.Equal(60, GameTime.TargetFrameRate);
+        Assert.Equal("24", QW_Analytics.instance.ANALYTIC_APP_ID);
+        Assert.Equal("From the package", QW_Utils.GetNodeValueFromConfigXML(TitleQuery, "title", "id"));
+        Assert.Equal(" > MainApp > Splash", QW_SceneHistory.instance.ToString());
+        Assert.Null(Quillwick.Scenes.QW_BaseScene.SCENE_CONFIG_OBJECT);
+        Assert.True(_host.World.Roots.Single(r => r.Name == QW_Globals.SCENE_SPLASH).FindChild(QW_MainApp.LOGOS_NAME)!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(33, PermissionResult.Granted, true, true)]
+    [InlineData(31, PermissionResult.Denied, true, true)]
+    [InlineData(24, PermissionResult.Denied, false, true)]
+    [InlineData(23, PermissionResult.Granted, false, true)]
+    [InlineData(23, PermissionResult.Denied, false, false)]
+    [InlineData(23, PermissionResult.ShouldAsk, false, false)]
+    public void The_first_scene_asks_for_permissions_by_API_level(int level, PermissionResult answer, bool asksCamera, bool startsApp)
+    {
+        _device.ApiLevel = level;
+        _device.PermissionAnswer = answer;
+        RunUntilSplash();
+        Assert.Equal(asksCamera, _device.Calls.Contains("RequestPermission " + AndroidLoader.CAMERA_PERMISSION));
+        Assert.Equal(startsApp ? QW_Globals.SCENE_SPLASH : AppSetup.FIRST_SCENE, _host.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_broken_configuration_is_reported_and_the_app_still_starts_with_x_texts()
+    {
+        AddPackageConfig("<config><copy>");
+        using var log = new LogCapture();
+        RunUntilSplash();
+        Assert.Equal(QW_Globals.SCENE_SPLASH, _host.World.ActiveSceneName);
+        Assert.Equal("x", QW_Utils.GetNodeValueFromConfigXML(TitleQuery, "title", "id"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_missing_configuration_is_reported_too()
+    {
+        using var log = new LogCapture();
+        RunUntilSplash();
+        Assert.Equal(QW_Globals.SCENE_SPLASH, _host.World.ActiveSceneName);
+        Assert.True(log.HasProblem("configuration document is missing"));
+    }
+
+    [Fact]
+    public void A_release_build_switches_the_log_off()
+    {
+        QW_MainApp.IsDebugBuild = false;
+        RunUntilSplash();
+        Assert.False(Log.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1024, null, "1x")]
+    [InlineData(1025, null, "2x")]
+    [InlineData(2048, "1x", "1x")]
+    [InlineData(600, "2x", "2x")]
+    public void The_sprite_set_follows_the_window_height_unless_forced(int height, string? forced, string expected)
+    {
+        QW_MainApp.ForcedResolution = forced;
+        Assert.Equal(expected, QW_MainApp.GetPlatform(height));
+    }
+
+    [Fact]
+    public void Development_mode_points_the_shop_at_the_development_folder()
+    {
+        var app = new QW_MainApp { devMode = true, showDevModeIndicator = false };
+        _host.World.Registry.RegisterScene("DevMain", w => w.CreateObject(QW_Globals.SCENE_MAIN_APP).AddComponent(app));
+        _host.World.LoadSceneNow("DevMain");
+        _host.Step(2);
+        Assert.True(QW_Globals.DEVELOPMENT_MODE);
+        Assert.False(QW_Globals.DEVELOPMENT_MODE_INDICATOR);
+        Assert.Equal(QW_Globals.SHOP_ASSETS_PATH_DEV, QW_Globals.SHOP_ASSETS_PATH);
+    }
+}
