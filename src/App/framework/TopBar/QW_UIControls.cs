@@ -363,15 +363,7 @@ public class QW_UIControls : QW_BaseView
             else if (btn.Name == BTN_SOUND_TOGGLE)
             {
                 QW_SoundManager m = QW_SoundManager.instance;
-                if (m.muted)
-                {
-                    m.UnmuteAllSounds();
-                }
-                else
-                {
-                    m.MuteAllSounds();
-                }
-
+                m.muted = !m.muted;
                 UpdateSoundButtons();
             }
         }
