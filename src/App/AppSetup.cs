@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
 using Quillwick.Loading;
+using Quillwick.Popups;
 using Quillwick.UI;
 
 namespace Quillwick;
@@ -26,6 +27,9 @@ public static class AppSetup
         ArgumentNullException.ThrowIfNull(world);
         SceneRegistry r = world.Registry;
         FrameworkTemplates.Register(r);
+        PopupTemplates.SpriteLookup = AppSprites.Find;
+        QW_GamePausedPopup.SpriteLookup = AppSprites.Find;
+        PopupTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);

@@ -1,4 +1,3 @@
-using Engine.Device;
 using Engine.Hosting;
 using Engine.IO;
 using Engine.Platform;
@@ -7,7 +6,7 @@ using Quillwick.Loading;
 
 namespace Quillwick.Desktop;
 
-/// <summary>The app in the desktop window: its scenes and templates, the command line's sprite set, and quitting through the device.</summary>
+/// <summary>The app in the desktop window: its scenes and templates, the command line's sprite set, preferences kept when the window loses focus.</summary>
 internal sealed class QuillwickSetup : IGameSetup
 {
     /// <inheritdoc/>
@@ -23,9 +22,6 @@ internal sealed class QuillwickSetup : IGameSetup
         ArgumentNullException.ThrowIfNull(options);
         QW_MainApp.ForcedResolution = options.Resolution;
         AppSetup.Register(world);
-        SceneObject watch = world.CreateObject("DeviceQuitWatch");
-        watch.Persistent = true;
-        watch.AddComponent<DeviceQuitWatch>();
 
         // Going to the background may be the last the app sees of the process: keep what was set so far.
         AppLifecycle.Paused -= SavePreferences;
@@ -33,16 +29,4 @@ internal sealed class QuillwickSetup : IGameSetup
     }
 
     private static void SavePreferences() => Preferences.Save();
-
-    /// <summary>Ends the frame loop once the app has asked the device to quit.</summary>
-    private sealed class DeviceQuitWatch : Component
-    {
-        protected override void OnLateFrame()
-        {
-            if (Device.Current.QuitRequested)
-            {
-                World.Quit();
-            }
-        }
-    }
 }
