@@ -25,7 +25,10 @@ public sealed class AppStartSmokeTests(ITestOutputHelper output) : IDisposable
             Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
             output.WriteLine(program.Output);
             Assert.Equal(0, program.ExitCode);
+#if DEBUG
+            // Release builds switch the log off.
             Assert.Contains("HISTORY:  > MainApp > Splash<", program.Output, StringComparison.Ordinal);
+#endif
         }
 
         PixelImage? image = ImageCodec.Decode(File.ReadAllBytes(shot));

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Time;
 using Quillwick.Analytics;
@@ -107,6 +108,12 @@ public class QW_BaseScene : QW_BaseView
     /// <summary>Takes the top bar, hides its buttons and makes this scene its current one; scenes without a bar override it with nothing.</summary>
     protected virtual void CreateUIControls()
     {
+        if (!QW_UIControls.CanCreate)
+        {
+            Log.Error("no top bar: the template " + QW_UIControls.resourceName + " is not registered");
+            return;
+        }
+
         _uiControls = QW_UIControls.instance;
         _uiControls.HideButtons();
         _uiControls.currentScene = this;
@@ -194,13 +201,19 @@ public class QW_BaseScene : QW_BaseView
         }
     }
 
-    /// <summary>Disables the scene's and the bar's buttons, pauses the scene (before the popup exists, so it keeps animating), then shows or queues the popup.</summary>
+    /// <summary>
+    /// Disables the scene's and the bar's buttons, pauses the scene (before the popup exists, so it keeps animating), then
+    /// shows or queues the popup; a request the manager refuses (no record, no template) resumes the scene at once.
+    /// </summary>
     public virtual void ShowPopup(int popupType, QW_PopupVO? popupVO)
     {
         ButtonsEnabled(false);
         _uiControls?.ButtonsEnabled(false);
         Pause(true);
-        _popupManager?.ShowPopup(popupType, popupVO);
+        if (_popupManager is null || !_popupManager.ShowPopup(popupType, popupVO))
+        {
+            PopupClosed();
+        }
     }
 
     /// <summary>Marks the pause as the user's and shows the game-paused popup.</summary>

@@ -97,6 +97,10 @@ public class QW_UIControls : QW_BaseView
         }
     }
 
+    /// <summary>True when a bar is live in the current world or its template is registered.</summary>
+    public static bool CanCreate =>
+        (_instance is not null && !_instance.IsDestroyed && _instance.World == World.Current) || World.Current.Registry.HasTemplate(resourceName);
+
     /// <summary>The scene on which back, pause and popups act.</summary>
     public QW_BaseScene? currentScene
     {

@@ -106,6 +106,31 @@ public sealed class BaseSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_popup_the_manager_cannot_show_leaves_the_scene_running()
+    {
+        ProbeScene a = _s.Open("A");
+        a.ShowPopup(QW_PopupTypes.GAME_HELP_POPUP, null);
+        _s.Host.Step();
+        Assert.False(a.Paused);
+        Assert.Null(a.CurrentPopup);
+        Assert.True(a.UIControls!.ButtonsAreEnabled);
+        Assert.True(a.Buttons.Count == 0 || a.Buttons.All(b => b.isActive));
+    }
+
+    [Fact]
+    public void A_scene_starts_without_a_bar_when_no_bar_template_is_registered()
+    {
+        var host = new Engine.Headless.HeadlessHost();
+        host.World.Registry.RegisterScene("Bare", w => w.CreateObject("Bare").AddComponent<ProbeScene>());
+        using var log = new TestSupport.LogCapture();
+        host.World.LoadSceneNow("Bare");
+        host.Step(3);
+        Assert.Null(ProbeScene.Started[^1].UIControls);
+        Assert.Equal(QW_BaseView.STATE_READY, ProbeScene.Started[^1].State());
+        Assert.True(log.HasProblem("no top bar"));
+    }
+
+    [Fact]
     public void After_destruction_the_scene_holds_no_popup_loader_or_bar()
     {
         ProbeScene a = _s.Open("A");
