@@ -4,7 +4,6 @@ using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
 using Quillwick.Loading;
-using Quillwick.Popups;
 using Quillwick.UI;
 
 namespace Quillwick;
@@ -28,7 +27,6 @@ public static class AppSetup
         SceneRegistry r = world.Registry;
         FrameworkTemplates.Register(r);
         PopupTemplates.SpriteLookup = AppSprites.Find;
-        QW_GamePausedPopup.SpriteLookup = AppSprites.Find;
         PopupTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
