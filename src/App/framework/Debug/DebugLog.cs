@@ -30,6 +30,7 @@ public class DebugLog : Component
     private Vector2 _scrollPosition;
     private bool _showText;
     private TextRenderer? _panel;
+    private TextRenderer? _button;
 
     /// <summary>Everything collected so far, oldest first.</summary>
     public string CollectedText
@@ -103,6 +104,10 @@ public class DebugLog : Component
         _panel.Anchor = TextAnchor.Bottom;
         _panel.SortingLayer = 100;
         _panel.Visible = false;
+        _button = Owner.CreateChild("DebugLogButton").AddComponent<TextRenderer>();
+        _button.Text = "Logs";
+        _button.FontSize = 24f;
+        _button.SortingLayer = 100;
     }
 
     /// <summary>The GUI pass: the corner buttons answer a release of the primary pointer; the panel shows the newest lines.</summary>
@@ -124,16 +129,21 @@ public class DebugLog : Component
             }
         }
 
+        Rect? view = Camera.Main?.VisibleRect;
+        if (_button is not null && view is { } v)
+        {
+            _button.Owner.Position = new Vector3(v.XMax - (BUTTON_SIZE / 2f), v.Y + (BUTTON_SIZE / 2f), 0);
+        }
+
         if (_panel is not null)
         {
             _panel.Visible = _showText;
             if (_showText)
             {
                 _panel.Text = VisibleText();
-                if (Camera.Main is { } cam)
+                if (view is { } r)
                 {
-                    Rect r = cam.VisibleRect;
-                    _panel.Owner.Position = new Vector3(r.X + 4, r.Y + BUTTON_SIZE, 0);
+                    _panel.Owner.Position = new Vector3(r.X + 4, r.Y + 4, 0);
                 }
             }
         }
@@ -164,7 +174,7 @@ public class DebugLog : Component
         }
 
         lines.Reverse();
-        return string.Join('\n', lines) + "\n[Clear]" + new string(' ', 40) + "[Logs]";
+        return string.Join('\n', lines) + "\n[Clear]";
     }
 
     private void OnMessage(LogLevel level, string message)
