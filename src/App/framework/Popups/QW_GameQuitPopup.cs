@@ -1,0 +1,40 @@
+using Quillwick.Base;
+using Quillwick.Controls;
+
+namespace Quillwick.Popups;
+
+/// <summary>The quit confirmation: always titled "Are you sure?"; OK closes with "optionOk", cancel with "optionCancel".</summary>
+public class QW_GameQuitPopup : QW_BasePopup
+{
+    /// <summary>Stay in the game.</summary>
+    public const string OPTION_CANCEL = "optionCancel";
+
+    /// <summary>Quit the game.</summary>
+    public const string OPTION_OK = "optionOk";
+
+    /// <summary>Texts, then the fixed title and an empty body.</summary>
+    protected override void Init()
+    {
+        base.Init();
+        SetText("Are you sure?", "");
+    }
+
+    /// <summary>OK and cancel close with their options.</summary>
+    protected override void OnBtnHandler(QW_Button btn, string eventType)
+    {
+        base.OnBtnHandler(btn, eventType);
+        if (!IsLiveRelease(eventType))
+        {
+            return;
+        }
+
+        if (btn.Name == "ok_btn")
+        {
+            CloseWithOption(OPTION_OK);
+        }
+        else if (btn.Name == "cancel_btn")
+        {
+            CloseWithOption(OPTION_CANCEL);
+        }
+    }
+}
