@@ -259,8 +259,14 @@ public class QW_Button : QW_Base, QW_IAnimatedObject, IPointerHandler
     /// <summary>World point where the drag is now.</summary>
     public Vector3 CurrentDragVector => _currentDragVector;
 
-    /// <summary>Plays an animator state by name through the controller.</summary>
-    public virtual void PlayAnimation(string stateName, int layerIndex) => _animationController?.PlayAnimation(stateName, layerIndex);
+    /// <summary>Plays an animator state by name through the controller; a button whose animator has no state machine only changes sprites.</summary>
+    public virtual void PlayAnimation(string stateName, int layerIndex)
+    {
+        if (_animationController is { } c && c.AnimatorExists())
+        {
+            c.PlayAnimation(stateName, layerIndex);
+        }
+    }
 
     /// <summary>Plays "Idle".</summary>
     public void SetIdle() => PlayAnimation(ANIM_IDLE, -1);

@@ -102,6 +102,8 @@ public class QW_GatingPopup : QW_BasePopup
 
     internal int NumTries => _numTries;
 
+    internal void NextQuestion() => CreateSum();
+
     /// <summary>Finds the question texts, then runs the popup start-up.</summary>
     protected override void ViewStart()
     {
