@@ -79,12 +79,14 @@ public class QW_BasePopup : QW_BaseView
     /// <summary>True once an option has closed the popup (or its outro has begun): further taps and closes do nothing.</summary>
     public bool IsClosing => _closing || _state is STATE_OUTRO or STATE_OUTRO_COMPLETE;
 
-    /// <summary>Popup start-up: "Intro" and "Outro" as states, the view start-up, "popupStarted", blur on.</summary>
+    /// <summary>Popup start-up: "Intro" and "Outro" as states, "popupStarted", the view start-up, blur on.</summary>
     protected override void ViewStart()
     {
         _animationStates = ["Intro", "Outro"];
-        base.ViewStart();
+
+        // Raised before the view start-up: a popup without an intro opens inside it, and "popupOpen" must follow "popupStarted".
         OnPopupStarted?.Invoke(this, POPUP_STARTED);
+        base.ViewStart();
         QW_GameCamera.ApplyBlur(true);
     }
 

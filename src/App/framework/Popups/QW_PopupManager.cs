@@ -225,12 +225,13 @@ public class QW_PopupManager
         string template = DefaultTemplate(popupType)!;
         if (DefaultCopyNode(popupType) is { } node)
         {
+            // The default gate of kind 0 carries the grown-ups' texts, so it must also say where it leads.
             return new QW_PopupVO(
                 popupType,
                 template,
                 QW_Utils.GetNodeValueFromConfigXML(node, "title", "id"),
                 QW_Utils.GetNodeValueFromConfigXML(node, "body", "id"),
-                null);
+                popupType == QW_PopupTypes.GATING_POPUP ? QW_GatingPopup.PARENTS_AREA_DATA : null);
         }
 
         return new QW_PopupVO(popupType, template, "", "", null);
