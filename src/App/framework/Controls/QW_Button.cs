@@ -3,12 +3,10 @@ using Engine.Animation;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
-using Engine.UI;
 using Quillwick.Base;
 using Quillwick.Controllers;
 using Quillwick.Interfaces;
 using Quillwick.Sound;
-using Quillwick.Utils;
 
 namespace Quillwick.Controls;
 
@@ -136,9 +134,7 @@ public class QW_Button : QW_Base, QW_IAnimatedObject, IPointerHandler
     private float _distanceDragged;
     private bool _dragging;
     private SpriteRenderer? _spriteRenderer;
-    private QW_TextField? _labelTextField;
-    private UIText? _labelText;
-    private string _labelString = "";
+    private ControlLabel _label;
 
     /// <summary>Raised with "MouseDown" on a press.</summary>
     public event MouseDownDelegate? OnPress;
@@ -218,20 +214,8 @@ public class QW_Button : QW_Base, QW_IAnimatedObject, IPointerHandler
     /// <summary>The label; set: cleaned and shown on the "label" child's text field or UI text, or kept until start.</summary>
     public string label
     {
-        get => _labelString;
-        set
-        {
-            _labelString = QW_Utils.SanitizeString(value ?? "");
-            if (_labelTextField is not null)
-            {
-                _labelTextField.defaultText = _labelString;
-                _labelTextField.text = _labelString;
-            }
-            else if (_labelText is not null)
-            {
-                _labelText.Text = _labelString;
-            }
-        }
+        get => _label.Text ?? "";
+        set => _label.Set(value);
     }
 
     /// <summary>The child named "label"; the button must have one when this is read.</summary>
@@ -301,24 +285,7 @@ public class QW_Button : QW_Base, QW_IAnimatedObject, IPointerHandler
             Owner.Tag = QW_BaseView.BUTTON_TAG;
         }
 
-        if (Owner.FindChild(LABEL_CHILD) is { } labelObject)
-        {
-            _labelTextField = labelObject.GetComponent<QW_TextField>();
-            if (_labelTextField is not null)
-            {
-                _labelTextField.defaultText = _labelString;
-                _labelTextField.text = _labelString;
-            }
-            else
-            {
-                _labelText = labelObject.GetComponent<UIText>();
-                if (_labelText is not null && _labelString.Length > 0)
-                {
-                    _labelText.Text = _labelString;
-                }
-            }
-        }
-
+        _label.Attach(Owner);
         Animator animator = GetComponent<Animator>() ?? Owner.AddComponent<Animator>();
         _animationController = new QW_AnimationController(animator, _animationStates);
     }

@@ -3,9 +3,7 @@ using Engine.Collision;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
-using Engine.UI;
 using Quillwick.Base;
-using Quillwick.Utils;
 
 namespace Quillwick.Controls;
 
@@ -21,9 +19,7 @@ public class QW_ToggleButton : Component
 
     private bool _toggleState;
     private bool _enabled = true;
-    private QW_TextField? _labelTextField;
-    private UIText? _labelText;
-    private string _labelString = "";
+    private ControlLabel _label;
 
     /// <summary>The toggle's own input switch; while false the pointer is ignored.</summary>
     public bool enabled
@@ -51,20 +47,8 @@ public class QW_ToggleButton : Component
     /// <summary>The label, cleaned; shown on the "label" child's text field or UI text.</summary>
     public string label
     {
-        get => _labelString;
-        set
-        {
-            _labelString = QW_Utils.SanitizeString(value ?? "");
-            if (_labelTextField is not null)
-            {
-                _labelTextField.defaultText = _labelString;
-                _labelTextField.text = _labelString;
-            }
-            else if (_labelText is not null)
-            {
-                _labelText.Text = _labelString;
-            }
-        }
+        get => _label.Text ?? "";
+        set => _label.Set(value);
     }
 
     /// <summary>Shows the "On" or the "Off" sprite; a change of look only, no callback.</summary>
@@ -75,27 +59,7 @@ public class QW_ToggleButton : Component
     }
 
     /// <summary>Takes the label child's text field or UI text and shows the label.</summary>
-    protected override void OnStarted()
-    {
-        if (Owner.FindChild("label") is not { } l)
-        {
-            return;
-        }
-
-        _labelTextField = l.GetComponent<QW_TextField>();
-        if (_labelTextField is not null)
-        {
-            _labelTextField.defaultText = _labelString;
-            _labelTextField.text = _labelString;
-            return;
-        }
-
-        _labelText = l.GetComponent<UIText>();
-        if (_labelText is not null && _labelString.Length > 0)
-        {
-            _labelText.Text = _labelString;
-        }
-    }
+    protected override void OnStarted() => _label.Attach(Owner);
 
     /// <summary>A release over a half chooses it.</summary>
     protected override void OnFrame()

@@ -134,17 +134,3 @@ public class Help : QW_BasePopup
         SetChildText("panel/Page1/Text2", QW_Utils.GetNodeValueFromConfigXML(copyNode, "text2", "id"));
     }
 }
-
-/// <summary>The colouring help card: its first page from "config/help/colouring/page1/text".</summary>
-public class ColouringHelp : Help
-{
-    /// <summary>Fills the first page.</summary>
-    protected override void SetupPages() => FillFirstPage("config/help/colouring/page1/text");
-}
-
-/// <summary>The swipe help card: its first page from "config/help/generic_swipe/page1/text".</summary>
-public class GenericSwipeHelp : Help
-{
-    /// <summary>Fills the first page.</summary>
-    protected override void SetupPages() => FillFirstPage("config/help/generic_swipe/page1/text");
-}

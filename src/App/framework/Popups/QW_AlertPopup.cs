@@ -19,6 +19,8 @@ public class QW_AlertPopup : QW_BasePopup
     /// <summary>Where the button labels come from.</summary>
     public const string COPY_NODE = "config/copy/alert_popup/text";
 
+    private static readonly Dictionary<string, string> Options = new(StringComparer.Ordinal) { ["ok_btn"] = OPTION_OK, ["cancel_btn"] = OPTION_CLOSE };
+
     private QW_Button? _okBtn;
     private QW_Button? _cancelBtn;
     private Vector3 _okPos;
@@ -76,19 +78,7 @@ public class QW_AlertPopup : QW_BasePopup
     protected override void OnBtnHandler(QW_Button btn, string eventType)
     {
         base.OnBtnHandler(btn, eventType);
-        if (!IsLiveRelease(eventType))
-        {
-            return;
-        }
-
-        if (btn.Name == "ok_btn")
-        {
-            CloseWithOption(OPTION_OK);
-        }
-        else if (btn.Name == "cancel_btn")
-        {
-            CloseWithOption(OPTION_CLOSE);
-        }
+        CloseByName(btn, eventType, Options);
     }
 
     /// <summary>The per-state update; once a second the buttons are switched on again and rewired, even during the intro.</summary>

@@ -134,6 +134,18 @@ public class QW_BasePopup : QW_BaseView
     /// <summary>True for a release that a closing popup has not already answered; concrete popups act only on these.</summary>
     protected bool IsLiveRelease(string eventType) => eventType == QW_Button.MOUSE_UP && !IsClosing;
 
+    /// <summary>On a live release of a button named in the table, closes with that button's option; true when it did.</summary>
+    protected bool CloseByName(QW_Button btn, string eventType, IReadOnlyDictionary<string, string> options)
+    {
+        if (!IsLiveRelease(eventType) || !options.TryGetValue(btn.Name, out string? option))
+        {
+            return false;
+        }
+
+        CloseWithOption(option);
+        return true;
+    }
+
     /// <summary>Raises <see cref="OnOptionChosen"/> with the option.</summary>
     public void OptionChosen(string optionName) => OnOptionChosen?.Invoke(this, optionName);
 

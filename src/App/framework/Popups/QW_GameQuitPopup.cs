@@ -12,6 +12,8 @@ public class QW_GameQuitPopup : QW_BasePopup
     /// <summary>Quit the game.</summary>
     public const string OPTION_OK = "optionOk";
 
+    private static readonly Dictionary<string, string> Options = new(StringComparer.Ordinal) { ["ok_btn"] = OPTION_OK, ["cancel_btn"] = OPTION_CANCEL };
+
     /// <summary>Texts, then the fixed title and an empty body.</summary>
     protected override void Init()
     {
@@ -23,18 +25,6 @@ public class QW_GameQuitPopup : QW_BasePopup
     protected override void OnBtnHandler(QW_Button btn, string eventType)
     {
         base.OnBtnHandler(btn, eventType);
-        if (!IsLiveRelease(eventType))
-        {
-            return;
-        }
-
-        if (btn.Name == "ok_btn")
-        {
-            CloseWithOption(OPTION_OK);
-        }
-        else if (btn.Name == "cancel_btn")
-        {
-            CloseWithOption(OPTION_CANCEL);
-        }
+        CloseByName(btn, eventType, Options);
     }
 }
