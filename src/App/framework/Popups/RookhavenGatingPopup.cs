@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.IO;
 using Quillwick.Controls;
-using Quillwick.Base;
 using Quillwick.Popups;
 using Quillwick.Utils;
 
@@ -47,7 +47,7 @@ public class RookhavenGatingPopup : QW_GatingPopup
     }
 
     /// <summary>True while the warning step has never been confirmed.</summary>
-    public bool ShowWarning() => FrameworkServices.Preferences.GetInt(KEY_SHOW_WARNING, 1) == 1;
+    public bool ShowWarning() => Preferences.GetInt(KEY_SHOW_WARNING, 1) == 1;
 
     /// <summary>Shows "panel/step" + i and hides the other step.</summary>
     public void ShowStep(int i)
@@ -154,8 +154,8 @@ public class RookhavenGatingPopup : QW_GatingPopup
         switch (btn.Name)
         {
             case "step1_tick_btn":
-                FrameworkServices.Preferences.SetInt(KEY_SHOW_WARNING, 0);
-                FrameworkServices.Preferences.Save();
+                Preferences.SetInt(KEY_SHOW_WARNING, 0);
+                Preferences.Save();
                 ShowStep(2);
                 break;
             case "tick_btn":

@@ -346,7 +346,7 @@ public class QW_BaseView : QW_Base
     {
         if (!string.IsNullOrEmpty(url))
         {
-            FrameworkServices.OpenUrl(url);
+            Engine.Device.Device.Current.OpenUrl(url);
         }
     }
 

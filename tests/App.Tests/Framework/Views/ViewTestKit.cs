@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Collision;
 using Engine.Headless;
+using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick;
@@ -9,6 +10,7 @@ using Quillwick.Base;
 using Quillwick.Controls;
 using Quillwick.Data;
 using Quillwick.Popups;
+using TestSupport;
 
 namespace App.Tests.Framework.Views;
 
@@ -16,13 +18,12 @@ namespace App.Tests.Framework.Views;
 internal sealed class ViewHost : IDisposable
 {
     private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
-    private readonly IPreferenceStore _savedPrefs = FrameworkServices.Preferences;
     private readonly IAudioDevice _savedAudio = AudioDevice.Current;
+    private readonly TestEnvironment _env = new();
 
     public ViewHost()
     {
         AudioDevice.Current = new SilentAudioDevice();
-        FrameworkServices.Preferences = Prefs;
         QW_Globals.CONFIG_XML = new QW_XML_Parser(File.ReadAllText(ConfigPath()));
         FrameworkTemplates.Register(Host.World.Registry);
         PopupTemplates.Register(Host.World.Registry);
@@ -32,13 +33,13 @@ internal sealed class ViewHost : IDisposable
 
     public World World => Host.World;
 
-    public MemoryPreferenceStore Prefs { get; } = new();
+    public IPreferenceStore Prefs => Preferences.Current;
 
     public void Dispose()
     {
         QW_Globals.CONFIG_XML = _savedConfig;
-        FrameworkServices.Preferences = _savedPrefs;
         AudioDevice.Current = _savedAudio;
+        _env.Dispose();
         QW_PopupHooks.UpdateSoundButtons = null;
     }
 
