@@ -33,8 +33,13 @@ public static class PopupTemplates
 
     private const int PopupLayer = QW_Globals.SORTING_LAYER_POPUP;
 
+    private const float IconSize = 120f;
+
     /// <summary>Looks up a sprite frame by name (the sprite collections); null or unset leaves the renderer without a sprite.</summary>
     public static Func<string, Sprite?>? SpriteLookup { get; set; }
+
+    /// <summary>The frame of that name through <see cref="SpriteLookup"/>, or null.</summary>
+    public static Sprite? Look(string frame) => SpriteLookup?.Invoke(frame);
 
     /// <summary>Registers the alert, continue-drawing, paused, quit, camera, gate, simple gate and help templates.</summary>
     public static void Register(SceneRegistry registry)
@@ -56,8 +61,8 @@ public static class PopupTemplates
         SceneObject root = Root(world, "QW_AlertPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 480), "popup_panel");
         Titles(panel, 150, 30, 150);
-        WideButton(panel, "ok_btn", new Vector2(-135, -150), "btn_ok");
-        WideButton(panel, "cancel_btn", new Vector2(135, -150), "btn_no");
+        LabelledButton(panel, "ok_btn", new Vector2(-135, -110), "btn_ok");
+        LabelledButton(panel, "cancel_btn", new Vector2(135, -110), "btn_no");
         return Finish<QW_AlertPopup>(root);
     }
 
@@ -69,14 +74,14 @@ public static class PopupTemplates
         Titles(panel, 240, 170, 60);
         CloseButton(panel, new Vector2(270, 250));
         SceneObject options = panel.CreateChild("options");
-        WideButton(options, "continue_btn", new Vector2(-150, 60), "btn_continue");
-        WideButton(options, "duplicate_btn", new Vector2(150, 60), "btn_duplicate");
-        WideButton(options, "reset_btn", new Vector2(-150, -160), "btn_reset");
-        WideButton(options, "delete_btn", new Vector2(150, -160), "btn_delete");
+        LabelledButton(options, "continue_btn", new Vector2(-150, 60), "btn_continue");
+        LabelledButton(options, "duplicate_btn", new Vector2(150, 60), "btn_duplicate");
+        LabelledButton(options, "reset_btn", new Vector2(-150, -160), "btn_reset");
+        LabelledButton(options, "delete_btn", new Vector2(150, -160), "btn_delete");
         SceneObject confirm = panel.CreateChild("confirm");
         Text(confirm, "title", new Vector2(0, 90), new Vector2(560, 160), 44);
-        WideButton(confirm, "yes_btn", new Vector2(-150, -140), "btn_yes");
-        WideButton(confirm, "no_btn", new Vector2(150, -140), "btn_no");
+        LabelledButton(confirm, "yes_btn", new Vector2(-150, -140), "btn_yes");
+        LabelledButton(confirm, "no_btn", new Vector2(150, -140), "btn_no");
         return Finish<QW_ContinueDrawingPopup>(root);
     }
 
@@ -86,13 +91,13 @@ public static class PopupTemplates
         SceneObject root = Root(world, "QW_GamePausedPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(660, 640), "popup_panel");
         Titles(panel, 250, 180, 60);
-        SceneObject music = RoundButton(panel, "music_btn", new Vector2(-200, 60), 130, null);
+        SceneObject music = LabelledButton(panel, "music_btn", new Vector2(-210, 50), null);
         SceneObject sprite = music.CreateChild("Sprite");
         sprite.AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 6, Sprite = Look(QW_GamePausedPopup.SPRITE_AUDIO_ON) });
-        RoundButton(panel, "parentsarea_btn", new Vector2(0, 60), 130, "ui_parents_area_btn");
-        RoundButton(panel, "howtoplay_btn", new Vector2(200, 60), 130, "btn_howtoplay");
-        WideButton(panel, "menu_btn", new Vector2(-150, -170), "ui_menu_btn");
-        WideButton(panel, "continue_btn", new Vector2(150, -170), "btn_continue");
+        LabelledButton(panel, "parentsarea_btn", new Vector2(0, 50), "ui_parents_area_btn");
+        LabelledButton(panel, "howtoplay_btn", new Vector2(210, 50), "btn_howtoplay");
+        LabelledButton(panel, "menu_btn", new Vector2(-150, -170), "ui_menu_btn");
+        LabelledButton(panel, "continue_btn", new Vector2(150, -170), "btn_continue");
         return Finish<RookhavenGamePausedPopup>(root);
     }
 
@@ -102,8 +107,8 @@ public static class PopupTemplates
         SceneObject root = Root(world, "QW_GameQuitPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 440), "popup_panel_small");
         Titles(panel, 120, 20, 100);
-        WideButton(panel, "ok_btn", new Vector2(-135, -120), "btn_ok");
-        WideButton(panel, "cancel_btn", new Vector2(135, -120), "btn_no");
+        LabelledButton(panel, "ok_btn", new Vector2(-135, -100), "btn_ok");
+        LabelledButton(panel, "cancel_btn", new Vector2(135, -100), "btn_no");
         return Finish<QW_GameQuitPopup>(root);
     }
 
@@ -127,7 +132,7 @@ public static class PopupTemplates
 
         SceneObject step1 = panel.CreateChild("step1");
         Text(step1, "text/body", new Vector2(0, 120), new Vector2(580, 260), 36, ui: true);
-        RoundButton(step1, "step1_tick_btn", new Vector2(0, -180), 150, "btn_ok");
+        IconButton(step1, "step1_tick_btn", new Vector2(0, -180), 150, "btn_ok");
 
         SceneObject step2 = panel.CreateChild("step2");
         Text(step2, "text/body", new Vector2(0, 290), new Vector2(600, 100), 30, ui: true);
@@ -142,8 +147,8 @@ public static class PopupTemplates
         Text(question, "equals", new Vector2(100, 0), new Vector2(60, 90), 64, ui: true).GetComponent<UIText>()!.Text = "=";
         Text(step2, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true);
         Keypad(step2, new Vector2(0, 40));
-        RoundButton(step2, "delete_btn", new Vector2(-130, -350), 110, "btn_no");
-        RoundButton(step2, "tick_btn", new Vector2(130, -350), 110, "btn_ok");
+        IconButton(step2, "delete_btn", new Vector2(-130, -350), 110, "btn_no");
+        IconButton(step2, "tick_btn", new Vector2(130, -350), 110, "btn_ok");
         return Finish<RookhavenGatingPopup>(root);
     }
 
@@ -214,7 +219,7 @@ public static class PopupTemplates
         root.LocalPosition = ScreenCentre;
         SceneObject blocker = root.CreateChild("blocker");
         blocker.AddComponent(new BoxCollider2D { Size = Camera.DesignSize * 2f });
-        blocker.AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 0, Color = Engine.Mathematics.ColorF.Black with { A = 0.5f }, Sprite = Look("popup_dim") });
+        blocker.AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 0, Color = Engine.Mathematics.ColorF.Black with { A = 0.5f } });
         return root;
     }
 
@@ -255,30 +260,34 @@ public static class PopupTemplates
         return o;
     }
 
-    private static SceneObject WideButton(SceneObject parent, string name, Vector2 pos, string? frame) =>
-        Button(parent, name, pos, new Vector2(250, 130), frame);
+    // An icon with its label underneath; the box takes in both, so a tap on the word counts too.
+    private static SceneObject LabelledButton(SceneObject parent, string name, Vector2 pos, string? frame)
+    {
+        SceneObject o = Button(parent, name, pos, new Vector2(200, IconSize + 60), frame);
+        o.GetComponent<BoxCollider2D>()!.Offset = new Vector2(0, -30);
+        Label(o, new Vector2(0, -(IconSize / 2) - 30), new Vector2(190, 50), 30);
+        return o;
+    }
 
-    private static SceneObject RoundButton(SceneObject parent, string name, Vector2 pos, float size, string? frame) =>
+    private static SceneObject IconButton(SceneObject parent, string name, Vector2 pos, float size, string? frame) =>
         Button(parent, name, pos, new Vector2(size, size), frame);
 
-    private static void CloseButton(SceneObject panel, Vector2 pos) => Button(panel, QW_BasePopup.CLOSE_BUTTON, pos, new Vector2(96, 96), "close_btn", label: false);
+    // A number key carries its digit on its face.
+    private static void KeyButton(SceneObject parent, string name, Vector2 pos)
+    {
+        SceneObject o = Button(parent, name, pos, new Vector2(110, 110), "btn_key");
+        Label(o, Vector2.Zero, new Vector2(90, 90), 56);
+    }
 
-    private static SceneObject Button(SceneObject parent, string name, Vector2 pos, Vector2 size, string? frame, bool label = true)
+    private static void CloseButton(SceneObject panel, Vector2 pos) => Button(panel, QW_BasePopup.CLOSE_BUTTON, pos, new Vector2(96, 96), "close_btn");
+
+    private static SceneObject Button(SceneObject parent, string name, Vector2 pos, Vector2 size, string? frame)
     {
         SceneObject o = parent.CreateChild(name);
         o.Tag = QW_BaseView.BUTTON_TAG;
         o.LocalPosition = new Vector3(pos, 0);
         o.AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 5 });
         o.AddComponent(new BoxCollider2D { Size = size });
-        if (label)
-        {
-            SceneObject l = o.CreateChild(QW_Button.LABEL_CHILD);
-            l.LocalPosition = new Vector3(0, 0, 1);
-            l.AddComponent(new TextRenderer { FontSize = 36, SortingLayer = PopupLayer, SortingOrder = 7, Color = Ink });
-            l.AddComponent(new BoxCollider2D { Size = size * 0.85f });
-            l.AddComponent(new QW_TextField { textSortingLayerId = PopupLayer, textSortingOrder = 7 });
-        }
-
         var b = new QW_Button { soundChannel = QW_Globals.MAIN_BUTTON_SOUND_CHANNEL };
         if (frame is not null)
         {
@@ -290,6 +299,15 @@ public static class PopupTemplates
         return o;
     }
 
+    private static void Label(SceneObject button, Vector2 pos, Vector2 box, float fontSize)
+    {
+        SceneObject l = button.CreateChild(QW_Button.LABEL_CHILD);
+        l.LocalPosition = new Vector3(pos, 1);
+        l.AddComponent(new TextRenderer { FontSize = fontSize, SortingLayer = PopupLayer, SortingOrder = 7, Color = Ink });
+        l.AddComponent(new BoxCollider2D { Size = box });
+        l.AddComponent(new QW_TextField { textSortingLayerId = PopupLayer, textSortingOrder = 7 });
+    }
+
     private static void Keypad(SceneObject parent, Vector2 topCentre)
     {
         SceneObject keys = parent.CreateChild("input_buttons");
@@ -297,10 +315,10 @@ public static class PopupTemplates
         string[] order = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
         for (int i = 0; i < order.Length; i++)
         {
-            RoundButton(keys, "input_" + order[i], new Vector2(((i % 3) - 1) * 130, -(i / 3) * 130), 110, "btn_key");
+            KeyButton(keys, "input_" + order[i], new Vector2(((i % 3) - 1) * 130, -(i / 3) * 130));
         }
 
-        RoundButton(keys, "input_0", new Vector2(0, -3 * 130), 110, "btn_key");
+        KeyButton(keys, "input_0", new Vector2(0, -3 * 130));
     }
 
     private static void Sign(SceneObject op, string name, string frame, string fallback)
@@ -358,8 +376,6 @@ public static class PopupTemplates
 
         return list;
     }
-
-    private static Sprite? Look(string frame) => SpriteLookup?.Invoke(frame);
 
     private static Engine.Mathematics.ColorF Ink => new(0.25f, 0.15f, 0.31f, 1f);
 }

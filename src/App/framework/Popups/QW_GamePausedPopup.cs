@@ -31,9 +31,6 @@ public class QW_GamePausedPopup : QW_BasePopup
     /// <summary>Frame name of the music button while sound is on.</summary>
     public const string SPRITE_AUDIO_ON = "ui_button_audio_on";
 
-    /// <summary>Looks up sprite frames by name for the music button; null leaves its sprite as it is.</summary>
-    public static Func<string, Sprite?>? SpriteLookup { get; set; }
-
     private SpriteRenderer? _musicBtnSprite;
     private QW_Button? _musicBtn;
     private QW_Button? _grownUpsBtn;
@@ -68,7 +65,7 @@ public class QW_GamePausedPopup : QW_BasePopup
         bool muted = QW_SoundManager.instance.muted;
         Log.Info("UpdateMusicButton QW_SoundManager.instance.muted: " + (muted ? "True" : "False"));
         MusicSpriteName = muted ? SPRITE_AUDIO_OFF : SPRITE_AUDIO_ON;
-        if (_musicBtnSprite is not null && SpriteLookup?.Invoke(MusicSpriteName) is { } s)
+        if (_musicBtnSprite is not null && PopupTemplates.Look(MusicSpriteName) is { } s)
         {
             _musicBtnSprite.Sprite = s;
         }
