@@ -1,3 +1,5 @@
+using Engine.Collision;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 using Quillwick.Cam;
@@ -109,7 +111,7 @@ public class QW_BasePopup : QW_BaseView
             _bodyTextText = body.GetComponent<UIText>();
             if (vo is not null)
             {
-                WriteText(_bodyText, _bodyTextText, QW_Utils.SanitizeString(vo.body));
+                WriteText(_bodyText, _bodyTextText, Wrap(_bodyText, QW_Utils.SanitizeString(vo.body)));
             }
         }
     }
@@ -118,7 +120,7 @@ public class QW_BasePopup : QW_BaseView
     public void SetText(string title, string body)
     {
         WriteText(_titleText, _titleTextText, QW_Utils.SanitizeString(title ?? ""));
-        WriteText(_bodyText, _bodyTextText, QW_Utils.SanitizeString(body ?? ""));
+        WriteText(_bodyText, _bodyTextText, Wrap(_bodyText, QW_Utils.SanitizeString(body ?? "")));
     }
 
     /// <summary>Raises <see cref="QW_BaseView.OnButton"/>; a release of "close_btn" closes the popup.</summary>
@@ -244,6 +246,38 @@ public class QW_BasePopup : QW_BaseView
     {
         SceneObject? o = Owner.Find(path);
         return o?.GetComponent<QW_TextField>()?.text ?? o?.GetComponent<UIText>()?.Text ?? "";
+    }
+
+    // The text field only shrinks a text to fit, so a long body is broken into lines that fill its box first.
+    private static string Wrap(QW_TextField? field, string text)
+    {
+        if (field?.GetComponent<BoxCollider2D>() is not { } box || field.GetComponent<TextRenderer>() is not { } renderer || box.Size.X <= 0)
+        {
+            return text;
+        }
+
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            string line = "";
+            foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && TextMetrics.Measurer.Measure(candidate, renderer.FontSize).X > box.Size.X)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            lines.Add(line);
+        }
+
+        return string.Join('\n', lines);
     }
 
     private static void WriteText(QW_TextField? field, UIText? uiText, string text)
