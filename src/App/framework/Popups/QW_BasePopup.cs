@@ -64,6 +64,7 @@ public class QW_BasePopup : QW_BaseView
     /// <summary>The record; the manager sets it before the popup's start, null for a popup no manager made.</summary>
     public QW_PopupVO? vo;
 
+    private readonly List<Renderer> _hiddenUntilStart = [];
     private bool _closing;
 
     /// <summary>Raised with "popupStarted".</summary>
@@ -81,9 +82,31 @@ public class QW_BasePopup : QW_BaseView
     /// <summary>True once an option has closed the popup (or its outro has begun): further taps and closes do nothing.</summary>
     public bool IsClosing => _closing || _state is STATE_OUTRO or STATE_OUTRO_COMPLETE;
 
+    /// <summary>The creation hook; the popup's renderers stay hidden until its start, where the intro takes over.</summary>
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+
+        // Made during a frame, the popup would otherwise be drawn once at full size before its intro begins.
+        foreach (Renderer r in Owner.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (r.Visible)
+            {
+                r.Visible = false;
+                _hiddenUntilStart.Add(r);
+            }
+        }
+    }
+
     /// <summary>Popup start-up: "Intro" and "Outro" as states, "popupStarted", the view start-up, blur on.</summary>
     protected override void ViewStart()
     {
+        foreach (Renderer r in _hiddenUntilStart)
+        {
+            r.Visible = true;
+        }
+
+        _hiddenUntilStart.Clear();
         _animationStates = ["Intro", "Outro"];
 
         // Raised before the view start-up: a popup without an intro opens inside it, and "popupOpen" must follow "popupStarted".
