@@ -61,8 +61,7 @@ public static class PopupTemplates
         SceneObject root = Root(world, "QW_AlertPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 480), "popup_panel");
         Titles(panel, 150, 50, 130);
-        LabelledButton(panel, "ok_btn", new Vector2(-135, -90), "btn_ok");
-        LabelledButton(panel, "cancel_btn", new Vector2(135, -90), "btn_no");
+        OkAndCancel(panel, -90);
         return Finish<QW_AlertPopup>(root);
     }
 
@@ -107,8 +106,7 @@ public static class PopupTemplates
         SceneObject root = Root(world, "QW_GameQuitPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 440), "popup_panel_small");
         Titles(panel, 120, 20, 100);
-        LabelledButton(panel, "ok_btn", new Vector2(-135, -100), "btn_ok");
-        LabelledButton(panel, "cancel_btn", new Vector2(135, -100), "btn_no");
+        OkAndCancel(panel, -100);
         return Finish<QW_GameQuitPopup>(root);
     }
 
@@ -269,6 +267,12 @@ public static class PopupTemplates
         o.GetComponent<BoxCollider2D>()!.Offset = new Vector2(0, -30);
         Label(o, new Vector2(0, -(IconSize / 2) - 30), new Vector2(190, 50), 30);
         return o;
+    }
+
+    private static void OkAndCancel(SceneObject panel, float y)
+    {
+        LabelledButton(panel, "ok_btn", new Vector2(-135, y), "btn_ok");
+        LabelledButton(panel, "cancel_btn", new Vector2(135, y), "btn_no");
     }
 
     private static SceneObject IconButton(SceneObject parent, string name, Vector2 pos, float size, string? frame) =>
