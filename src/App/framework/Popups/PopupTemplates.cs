@@ -60,9 +60,8 @@ public static class PopupTemplates
     {
         SceneObject root = Root(world, "QW_AlertPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 480), "popup_panel");
-        Titles(panel, 150, 30, 150);
-        LabelledButton(panel, "ok_btn", new Vector2(-135, -110), "btn_ok");
-        LabelledButton(panel, "cancel_btn", new Vector2(135, -110), "btn_no");
+        Titles(panel, 150, 50, 130);
+        OkAndCancel(panel, -90);
         return Finish<QW_AlertPopup>(root);
     }
 
@@ -107,8 +106,7 @@ public static class PopupTemplates
         SceneObject root = Root(world, "QW_GameQuitPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 440), "popup_panel_small");
         Titles(panel, 120, 20, 100);
-        LabelledButton(panel, "ok_btn", new Vector2(-135, -100), "btn_ok");
-        LabelledButton(panel, "cancel_btn", new Vector2(135, -100), "btn_no");
+        OkAndCancel(panel, -100);
         return Finish<QW_GameQuitPopup>(root);
     }
 
@@ -145,9 +143,10 @@ public static class PopupTemplates
         Sign(op, "multiply", "gate_multiply", "x");
         Text(question, "num2", new Vector2(10, 0), new Vector2(120, 90), 64, ui: true);
         Text(question, "equals", new Vector2(100, 0), new Vector2(60, 90), 64, ui: true).GetComponent<UIText>()!.Text = "=";
+        AnswerBox(step2, new Vector2(210, 170));
         Text(step2, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true);
         Keypad(step2, new Vector2(0, 40));
-        IconButton(step2, "delete_btn", new Vector2(-130, -350), 110, "btn_no");
+        IconButton(step2, "delete_btn", new Vector2(-130, -350), 110, "ui_back_btn");
         IconButton(step2, "tick_btn", new Vector2(130, -350), 110, "btn_ok");
         return Finish<RookhavenGatingPopup>(root);
     }
@@ -165,6 +164,7 @@ public static class PopupTemplates
         Text(question, "operator", new Vector2(-90, 0), new Vector2(60, 90), 64, ui: true);
         Text(question, "num2", new Vector2(10, 0), new Vector2(120, 90), 64, ui: true);
         Text(question, "equals", new Vector2(100, 0), new Vector2(60, 90), 64, ui: true).GetComponent<UIText>()!.Text = "=";
+        AnswerBox(panel, new Vector2(210, 170));
         Text(panel, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true);
         Keypad(panel, new Vector2(0, 40));
         return Finish<QW_GatingPopup>(root);
@@ -269,6 +269,12 @@ public static class PopupTemplates
         return o;
     }
 
+    private static void OkAndCancel(SceneObject panel, float y)
+    {
+        LabelledButton(panel, "ok_btn", new Vector2(-135, y), "btn_ok");
+        LabelledButton(panel, "cancel_btn", new Vector2(135, y), "btn_no");
+    }
+
     private static SceneObject IconButton(SceneObject parent, string name, Vector2 pos, float size, string? frame) =>
         Button(parent, name, pos, new Vector2(size, size), frame);
 
@@ -319,6 +325,13 @@ public static class PopupTemplates
         }
 
         KeyButton(keys, "input_0", new Vector2(0, -3 * 130));
+    }
+
+    private static void AnswerBox(SceneObject parent, Vector2 pos)
+    {
+        SceneObject o = parent.CreateChild("answer_box");
+        o.LocalPosition = new Vector3(pos, 0);
+        o.AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 2, Sprite = Look("gate_answer_box") });
     }
 
     private static void Sign(SceneObject op, string name, string frame, string fallback)

@@ -1,3 +1,5 @@
+using Engine.Collision;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 using Quillwick.Cam;
@@ -62,6 +64,7 @@ public class QW_BasePopup : QW_BaseView
     /// <summary>The record; the manager sets it before the popup's start, null for a popup no manager made.</summary>
     public QW_PopupVO? vo;
 
+    private readonly List<Renderer> _hiddenUntilStart = [];
     private bool _closing;
 
     /// <summary>Raised with "popupStarted".</summary>
@@ -79,9 +82,31 @@ public class QW_BasePopup : QW_BaseView
     /// <summary>True once an option has closed the popup (or its outro has begun): further taps and closes do nothing.</summary>
     public bool IsClosing => _closing || _state is STATE_OUTRO or STATE_OUTRO_COMPLETE;
 
+    /// <summary>The creation hook; the popup's renderers stay hidden until its start, where the intro takes over.</summary>
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+
+        // Made during a frame, the popup would otherwise be drawn once at full size before its intro begins.
+        foreach (Renderer r in Owner.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (r.Visible)
+            {
+                r.Visible = false;
+                _hiddenUntilStart.Add(r);
+            }
+        }
+    }
+
     /// <summary>Popup start-up: "Intro" and "Outro" as states, "popupStarted", the view start-up, blur on.</summary>
     protected override void ViewStart()
     {
+        foreach (Renderer r in _hiddenUntilStart)
+        {
+            r.Visible = true;
+        }
+
+        _hiddenUntilStart.Clear();
         _animationStates = ["Intro", "Outro"];
 
         // Raised before the view start-up: a popup without an intro opens inside it, and "popupOpen" must follow "popupStarted".
@@ -109,7 +134,7 @@ public class QW_BasePopup : QW_BaseView
             _bodyTextText = body.GetComponent<UIText>();
             if (vo is not null)
             {
-                WriteText(_bodyText, _bodyTextText, QW_Utils.SanitizeString(vo.body));
+                WriteText(_bodyText, _bodyTextText, Wrap(_bodyText, QW_Utils.SanitizeString(vo.body)));
             }
         }
     }
@@ -118,7 +143,7 @@ public class QW_BasePopup : QW_BaseView
     public void SetText(string title, string body)
     {
         WriteText(_titleText, _titleTextText, QW_Utils.SanitizeString(title ?? ""));
-        WriteText(_bodyText, _bodyTextText, QW_Utils.SanitizeString(body ?? ""));
+        WriteText(_bodyText, _bodyTextText, Wrap(_bodyText, QW_Utils.SanitizeString(body ?? "")));
     }
 
     /// <summary>Raises <see cref="QW_BaseView.OnButton"/>; a release of "close_btn" closes the popup.</summary>
@@ -244,6 +269,38 @@ public class QW_BasePopup : QW_BaseView
     {
         SceneObject? o = Owner.Find(path);
         return o?.GetComponent<QW_TextField>()?.text ?? o?.GetComponent<UIText>()?.Text ?? "";
+    }
+
+    // The text field only shrinks a text to fit, so a long body is broken into lines that fill its box first.
+    private static string Wrap(QW_TextField? field, string text)
+    {
+        if (field?.GetComponent<BoxCollider2D>() is not { } box || field.GetComponent<TextRenderer>() is not { } renderer || box.Size.X <= 0)
+        {
+            return text;
+        }
+
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            string line = "";
+            foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && TextMetrics.Measurer.Measure(candidate, renderer.FontSize).X > box.Size.X)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            lines.Add(line);
+        }
+
+        return string.Join('\n', lines);
     }
 
     private static void WriteText(QW_TextField? field, UIText? uiText, string text)

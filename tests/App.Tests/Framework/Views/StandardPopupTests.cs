@@ -118,6 +118,25 @@ public sealed class StandardPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_popup_is_drawn_only_from_its_start_and_a_long_body_breaks_into_lines_that_fit_its_box()
+    {
+        string body = string.Join(' ', Enumerable.Repeat("colour", 30));
+        _rec.Manager.ShowPopup(8, new QW_AlertPopupVO(8, QW_PopupManager.PREFAB_ALERT_POPUP, "t", body, false));
+        SceneObject root = _rec.Manager.CurrentPopupObject!;
+        Assert.DoesNotContain(_kit.World.CollectRenderers(), r => IsUnder(r.Owner, root));
+
+        Open();
+        Assert.Contains(_kit.World.CollectRenderers(), r => IsUnder(r.Owner, root));
+        SceneObject bodyObj = root.Find("panel/text/body")!;
+        string shown = bodyObj.GetComponent<Quillwick.Utils.QW_TextField>()!.text;
+        float width = bodyObj.GetComponent<Engine.Collision.BoxCollider2D>()!.Size.X;
+        float size = bodyObj.GetComponent<Engine.Rendering.TextRenderer>()!.FontSize;
+        Assert.True(shown.Split('\n').Length > 1);
+        Assert.All(shown.Split('\n'), line => Assert.True(Engine.Rendering.TextMetrics.Measurer.Measure(line, size).X <= width, line));
+        Assert.Equal(body, shown.Replace('\n', ' '));
+    }
+
+    [Fact]
     public void Record_text_forms_are_what_callers_compare()
     {
         Assert.Equal("popupType: 8, prefabType: Prefabs/QW_AlertPopup_Prefab, title: Hello, body: ", new QW_PopupVO(8, QW_PopupManager.PREFAB_ALERT_POPUP, "Hello", "", null).ToString());
@@ -137,6 +156,19 @@ public sealed class StandardPopupTests : IDisposable
         };
         Assert.True(shown);
         Open();
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Open() => _kit.Host.StepSeconds(0.4f);
