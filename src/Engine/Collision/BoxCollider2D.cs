@@ -18,22 +18,7 @@ public sealed class BoxCollider2D : Component
     public Rect LocalRect => new(Offset.X - (Size.X / 2f), Offset.Y - (Size.Y / 2f), Size.X, Size.Y);
 
     /// <summary>The world-space bounds of the box.</summary>
-    public Rect Bounds
-    {
-        get
-        {
-            Rect b = LocalRect;
-            Matrix3x2 m = Owner.WorldMatrix;
-            ReadOnlySpan<Vector2> corners =
-            [
-                Vector2.Transform(new Vector2(b.X, b.Y), m),
-                Vector2.Transform(new Vector2(b.XMax, b.Y), m),
-                Vector2.Transform(new Vector2(b.X, b.YMax), m),
-                Vector2.Transform(new Vector2(b.XMax, b.YMax), m),
-            ];
-            return Rect.Enclosing(corners);
-        }
-    }
+    public Rect Bounds => RectTransform.Enclosing(LocalRect, Owner.WorldMatrix);
 
     /// <summary>True when the world point lies inside the (possibly rotated or scaled) box.</summary>
     public bool OverlapPoint(Vector2 world)
