@@ -134,10 +134,7 @@ public sealed class LayoutRect : Component
             return;
         }
 
-        Rect parent = ParentRect;
-        Vector2 min = new(parent.X + (_anchorMin.X * parent.Width), parent.Y + (_anchorMin.Y * parent.Height));
-        Vector2 max = new(parent.X + (_anchorMax.X * parent.Width), parent.Y + (_anchorMax.Y * parent.Height));
-        Vector2 p = min + ((max - min) * _pivot) + _anchoredPosition;
+        Vector2 p = AnchorReference() + _anchoredPosition;
         Owner.LocalPosition = new Vector3(p, Owner.LocalPosition.Z);
         ApplyChildren();
     }
@@ -153,8 +150,56 @@ public sealed class LayoutRect : Component
     /// <summary>Brings this rectangle and everything below it up to date.</summary>
     public void ForceUpdate() => Apply();
 
+    /// <summary>Moves the object to a local position by shifting the anchored position, so later layout passes keep it there.</summary>
+    public void SetLocalPosition(Vector2 local)
+    {
+        Vector3 current = Owner.LocalPosition;
+        if (Owner.Parent?.GetComponent<LayoutRect>() is null)
+        {
+            Owner.LocalPosition = new Vector3(local, current.Z);
+            ApplyChildren();
+            return;
+        }
+
+        _anchoredPosition = local - AnchorReference();
+        Apply();
+    }
+
+    /// <summary>Moves the object to a world position (x and y) through <see cref="SetLocalPosition"/>.</summary>
+    public void SetWorldPosition(Vector2 world)
+    {
+        Vector2 local = Owner.Parent is { } p ? p.InverseTransformPoint(world) : world;
+        SetLocalPosition(local);
+    }
+
+    /// <summary>Moves the object to a place among its siblings (clamped to the list); layout groups arrange children in this order.</summary>
+    public static void SetSiblingIndex(SceneObject obj, int index)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Parent is not { } parent)
+        {
+            return;
+        }
+
+        List<SceneObject> list = parent.ChildList;
+        if (!list.Remove(obj))
+        {
+            return;
+        }
+
+        list.Insert(Math.Clamp(index, 0, list.Count), obj);
+    }
+
     /// <inheritdoc/>
     protected internal override void OnCreated() => Apply();
+
+    private Vector2 AnchorReference()
+    {
+        Rect parent = ParentRect;
+        Vector2 min = new(parent.X + (_anchorMin.X * parent.Width), parent.Y + (_anchorMin.Y * parent.Height));
+        Vector2 max = new(parent.X + (_anchorMax.X * parent.Width), parent.Y + (_anchorMax.Y * parent.Height));
+        return min + ((max - min) * _pivot);
+    }
 
     private Rect ParentRect => Owner.Parent?.GetComponent<LayoutRect>() is { } pr ? pr.Rect : new Rect(0, 0, 0, 0);
 }
