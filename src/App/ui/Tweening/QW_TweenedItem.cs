@@ -119,6 +119,9 @@ public class QW_TweenedItem : Component
         }
     }
 
+    // Frame times summed in floats fall a hair short of the duration; a tenth of a millisecond counts as arrived.
+    private bool TimeIsUp => _elapsed >= _duration - 1e-4f;
+
     private void Store(Vector3 target, float duration, Action<QW_TweenedItem>? callback)
     {
         _targetVec = target;
@@ -130,7 +133,7 @@ public class QW_TweenedItem : Component
     {
         Vector3 p = Owner.Position;
         Owner.Position = new Vector3(p.X + (_xVal * dt), p.Y + (_yVal * dt), p.Z);
-        if (_elapsed >= _duration)
+        if (TimeIsUp)
         {
             _xVal = _yVal = 0f;
             Owner.Position = _targetVec;
@@ -142,7 +145,7 @@ public class QW_TweenedItem : Component
     {
         Vector3 s = Owner.LocalScale;
         Owner.LocalScale = new Vector3(s.X + (_xVal * dt), s.Y + (_yVal * dt), s.Z);
-        if (_elapsed >= _duration)
+        if (TimeIsUp)
         {
             _xVal = _yVal = 0f;
             Owner.LocalScale = _targetVec;
@@ -160,7 +163,7 @@ public class QW_TweenedItem : Component
 
         ColorF c = r.Color;
         r.Color = c with { A = c.A + (_xVal * dt) };
-        if (_elapsed >= _duration)
+        if (TimeIsUp)
         {
             _xVal = 0f;
             r.Color = r.Color with { A = _targetAlpha };
