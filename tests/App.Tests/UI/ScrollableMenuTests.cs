@@ -302,3 +302,48 @@ public sealed class ScrollableMenuTests
         Assert.Equal(_menu.Bounds!.Left, _menu.ContentHolder!.Position.X, 2);
     }
 }
+
+public sealed class ImageTileTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly TestSupport.TempFolder _folder = new("qw-tiles");
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Picture_tiles_load_one_after_another_from_disk_and_a_broken_picture_does_not_stop_the_chain()
+    {
+        SceneObject root = _host.World.Build(() => UITemplates.BuildScrollableMenu(_host.World, ScrollableMenuLayout.Tiles));
+        QW_ScrollableMenu menu = root.Find("Menu")!.GetComponent<QW_ScrollableMenu>()!;
+        var tiles = new List<QW_ScrollableMenuImageItem>();
+        for (int i = 0; i < 5; i++)
+        {
+            string path = _folder.File("t" + i + ".png");
+            File.WriteAllBytes(path, i == 1 ? "not a picture"u8.ToArray() : UiTestKit.Png(30 + i, 20));
+            SceneObject tile = _host.World.Build(() => UITemplates.BuildTile(_host.World, new Vector2(220, 250)));
+            QW_ScrollableMenuImageItem item = tile.GetComponent<QW_ScrollableMenuImageItem>()!;
+            item.id = "t" + i;
+            item.imgPath = path;
+            menu.AddItem(item, -1);
+            tiles.Add(item);
+        }
+
+        _host.Step(3);
+        var loaded = new List<string>();
+        menu.OnThumbnailLoaded = t => loaded.Add(t.id);
+        menu.LoadThumbs(3);
+        Assert.True(UiTestKit.StepUntil(_host, () => loaded.Count == 3));
+        _host.Step(5);
+
+        Assert.Equal(["t0", "t1", "t2"], loaded);
+        Assert.Equal(30f, tiles[0].Picture!.ScaledWidth);
+        Assert.False(tiles[1].Picture!.LoadedSuccessfully);
+        Assert.Null(tiles[3].Picture);
+        Assert.Same(tiles[0].Owner.FindChild("Content"), tiles[0].Picture!.Owner.Parent);
+
+        menu.UnloadThumbs();
+        _host.Step();
+        Assert.Null(tiles[0].Picture);
+        Assert.False(tiles[0].ImageIsLoaded);
+    }
+}

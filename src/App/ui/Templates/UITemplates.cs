@@ -120,7 +120,7 @@ public static class UITemplates
     }
 
     /// <summary>
-    /// Builds a swipe menu centred at <paramref name="centre"/> with a press area of <paramref name="area"/>: hidden templates
+    /// Builds a swipe menu centred at <paramref name="centre"/> over a page area of <paramref name="area"/>: hidden templates
     /// "SwipeMenuPage" and "SwipeMenuPip", the holders "Pages" and "Pips" (below the area), and the arrows beside it.
     /// </summary>
     public static SceneObject BuildSwipeMenu(World world, Vector2 centre, Vector2 area)
@@ -156,7 +156,9 @@ public static class UITemplates
         prev.AddComponent<BoxCollider2D>().Size = new Vector2(104, 104);
 
         SwipeMenu menu = root.AddComponent<SwipeMenu>();
-        menu.bounds = new Rect(-area.X / 2f, -area.Y / 2f, area.X, area.Y);
+        // The press area reaches past the arrows so that they can be pressed.
+        float pressWidth = area.X + 200f;
+        menu.bounds = new Rect(-pressWidth / 2f, -area.Y / 2f, pressWidth, area.Y);
         menu.PipGap = 24f;
         return root;
     }
