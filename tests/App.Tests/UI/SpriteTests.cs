@@ -25,7 +25,7 @@ public sealed class SpriteTests : IDisposable
 
     public void Dispose()
     {
-        QW_SpriteResolution.Current = QW_SpriteResolution.SET_1X;
+        QW_SpriteResolution.Current = null;
         _folder.Dispose();
     }
 
