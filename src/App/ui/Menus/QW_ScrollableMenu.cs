@@ -485,50 +485,39 @@ public class QW_ScrollableMenu : Component
         }
 
         float step = _scrollSpeed * GameTime.DeltaTime;
-        float target = _scrollToTargetPos;
-        float v = _scrollRect.VerticalNormalizedPosition;
-        if (v > target)
+        ScrollView sv = _scrollRect;
+        StepTowards(() => sv.VerticalNormalizedPosition, v => sv.VerticalNormalizedPosition = v, step);
+        int h = StepTowards(() => sv.HorizontalNormalizedPosition, v => sv.HorizontalNormalizedPosition = v, step);
+        if (h > 0)
         {
-            _scrollRect.VerticalNormalizedPosition = v - step;
-            if (_scrollRect.VerticalNormalizedPosition <= target)
-            {
-                _scrollRect.VerticalNormalizedPosition = target;
-                _state = STATE_IDLE;
-            }
-        }
-        else if (v < target)
-        {
-            _scrollRect.VerticalNormalizedPosition = v + step;
-            if (_scrollRect.VerticalNormalizedPosition >= target)
-            {
-                _scrollRect.VerticalNormalizedPosition = target;
-                _state = STATE_IDLE;
-            }
-        }
-
-        float h = _scrollRect.HorizontalNormalizedPosition;
-        if (h > target)
-        {
-            _scrollRect.HorizontalNormalizedPosition = h - step;
-            if (_scrollRect.HorizontalNormalizedPosition <= target)
-            {
-                _scrollRect.HorizontalNormalizedPosition = target;
-                _state = STATE_IDLE;
-            }
-
             ClampContent(x => x > Bounds!.Left, () => Bounds!.Left);
         }
-        else if (h < target)
+        else if (h < 0)
         {
-            _scrollRect.HorizontalNormalizedPosition = h + step;
-            if (_scrollRect.HorizontalNormalizedPosition >= target)
-            {
-                _scrollRect.HorizontalNormalizedPosition = target;
-                _state = STATE_IDLE;
-            }
-
             ClampContent(x => x < Bounds!.Right - Bounds.Width, () => Bounds!.Right - Bounds.Width);
         }
+    }
+
+    // One frame of a normalised axis towards the target; arriving (read back) ends the run. Returns the side it started on.
+    private int StepTowards(Func<float> get, Action<float> set, float step)
+    {
+        float target = _scrollToTargetPos;
+        float v = get();
+        if (v == target)
+        {
+            return 0;
+        }
+
+        int side = v > target ? 1 : -1;
+        set(v - (side * step));
+        float now = get();
+        if (side > 0 ? now <= target : now >= target)
+        {
+            set(target);
+            _state = STATE_IDLE;
+        }
+
+        return side;
     }
 
     private void ClampContent(Func<float, bool> beyond, Func<float> edge)

@@ -738,36 +738,28 @@ public class SwipeMenu : Component
             return;
         }
 
-        int count = _pages!.Count;
-        if (a > 0f && _currentPage > 0)
-        {
-            SetCurrentPage(_currentPage - 1);
-            PlaceNeighbour(_currentPage - 1, -_screenWidth);
-        }
-        else if (a < 0f && _currentPage < count - 1)
-        {
-            SetCurrentPage(_currentPage + 1);
-            PlaceNeighbour(_currentPage + 1, _screenWidth);
-        }
-
+        TurnPage(MathF.Sign(a) * -1);
         PlaySound(TURN_SOUND, 0.1f);
         StartSnap();
     }
 
-    private void ArrowTurn()
+    // Makes the neighbour in the direction current (−1 previous, 1 next) when it exists and lines up the page beyond it.
+    private void TurnPage(int direction)
     {
         int count = _pages?.Count ?? 0;
-        if (_arrowDirection == -1 && _currentPage > 0)
+        int target = _currentPage + direction;
+        if (direction == 0 || target < 0 || target >= count)
         {
-            SetCurrentPage(_currentPage - 1);
-            PlaceNeighbour(_currentPage - 1, -_screenWidth);
-        }
-        else if (_arrowDirection == 1 && _currentPage < count - 1)
-        {
-            SetCurrentPage(_currentPage + 1);
-            PlaceNeighbour(_currentPage + 1, _screenWidth);
+            return;
         }
 
+        SetCurrentPage(target);
+        PlaceNeighbour(target + direction, direction * _screenWidth);
+    }
+
+    private void ArrowTurn()
+    {
+        TurnPage(_arrowDirection);
         PlaySound(TURN_SOUND, 0.1f);
         StartSnap();
         _arrowDirection = 0;
@@ -802,24 +794,8 @@ public class SwipeMenu : Component
     private void UpdateSnap()
     {
         float t = (Now - _snapStartTime) / (SNAP_SPEED / 2f);
-        float c = _snapEndX - _snapStartX;
-        float x;
-        if (t < 1f)
-        {
-            x = _snapStartX + (c / 2f * t * t);
-        }
-        else
-        {
-            float u = t - 1f;
-            x = _snapStartX - (c / 2f * ((u * (u - 2f)) - 1f));
-            if (u >= 1f)
-            {
-                EndSnap();
-                return;
-            }
-        }
-
-        if (MathF.Abs(x - _snapEndX) < 1f)
+        float x = Ease(t, out bool ended);
+        if (ended || MathF.Abs(x - _snapEndX) < 1f)
         {
             EndSnap();
             return;
@@ -830,25 +806,29 @@ public class SwipeMenu : Component
 
     private void UpdateInitialAnim()
     {
-        float t = (Now - _snapStartTime) * 2f;
-        float c = _snapEndX - _snapStartX;
-        float x;
-        if (t < 1f)
+        float x = Ease((Now - _snapStartTime) * 2f, out bool ended);
+        if (ended)
         {
-            x = _snapStartX + (c / 2f * t * t);
-        }
-        else
-        {
-            float u = t - 1f;
-            x = _snapStartX - (c / 2f * ((u * (u - 2f)) - 1f));
-            if (u >= 1f)
-            {
-                _initialAnim = false;
-                StartSnap();
-            }
+            _initialAnim = false;
+            StartSnap();
         }
 
         SetPagePosition(x, 0f);
+    }
+
+    // Quadratic ease in and out from the snap start to its end over t = 0..2; ended once the second half is through.
+    private float Ease(float t, out bool ended)
+    {
+        float c = _snapEndX - _snapStartX;
+        ended = false;
+        if (t < 1f)
+        {
+            return _snapStartX + (c / 2f * t * t);
+        }
+
+        float u = t - 1f;
+        ended = u >= 1f;
+        return _snapStartX - (c / 2f * ((u * (u - 2f)) - 1f));
     }
 
     private static void PlaySound(string id, float volume)

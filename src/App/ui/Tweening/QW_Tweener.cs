@@ -20,34 +20,19 @@ public static class QW_Tweener
     /// <summary>Moves the object's world position to the target over the duration; the callback runs once at the end.</summary>
     public static QW_TweenedItem TweenPosition(SceneObject obj, float duration, Vector3 target, Action<QW_TweenedItem>? callback)
     {
-        ArgumentNullException.ThrowIfNull(obj);
-        Log("TweenPosition " + obj + ", dur: " + duration.ToString(CultureInfo.InvariantCulture));
-        QW_TweenedItem t = obj.AddComponent<QW_TweenedItem>();
-        t.MoveTo(target, duration, callback);
-        _tweens.Add(t);
-        return t;
+        return Start("TweenPosition ", obj, duration, t => t.MoveTo(target, duration, callback));
     }
 
     /// <summary>Scales the object's local scale to the target over the duration; the callback runs once at the end.</summary>
     public static QW_TweenedItem TweenScale(SceneObject obj, float duration, Vector3 target, Action<QW_TweenedItem>? callback)
     {
-        ArgumentNullException.ThrowIfNull(obj);
-        Log("Tween " + obj + ", dur: " + duration.ToString(CultureInfo.InvariantCulture));
-        QW_TweenedItem t = obj.AddComponent<QW_TweenedItem>();
-        t.ScaleTo(target, duration, callback);
-        _tweens.Add(t);
-        return t;
+        return Start("Tween ", obj, duration, t => t.ScaleTo(target, duration, callback));
     }
 
     /// <summary>Fades the object's sprite renderer to the target alpha over the duration; the callback runs once at the end.</summary>
     public static QW_TweenedItem TweenAlpha(SceneObject obj, float duration, float target, Action<QW_TweenedItem>? callback)
     {
-        ArgumentNullException.ThrowIfNull(obj);
-        Log("Tween " + obj + ", dur: " + duration.ToString(CultureInfo.InvariantCulture));
-        QW_TweenedItem t = obj.AddComponent<QW_TweenedItem>();
-        t.AlphaTo(target, duration, callback);
-        _tweens.Add(t);
-        return t;
+        return Start("Tween ", obj, duration, t => t.AlphaTo(target, duration, callback));
     }
 
     /// <summary>Pauses every live registered tween.</summary>
@@ -100,6 +85,16 @@ public static class QW_Tweener
                 t.Kill();
             }
         }
+    }
+
+    private static QW_TweenedItem Start(string label, SceneObject obj, float duration, Action<QW_TweenedItem> setUp)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        Log(label + obj + ", dur: " + duration.ToString(CultureInfo.InvariantCulture));
+        QW_TweenedItem t = obj.AddComponent<QW_TweenedItem>();
+        setUp(t);
+        _tweens.Add(t);
+        return t;
     }
 
     private static void Log(string msg) => Engine.Diagnostics.Log.Info("[QW_Tween] " + msg);
