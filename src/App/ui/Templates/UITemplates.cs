@@ -53,6 +53,7 @@ public static class UITemplates
         registry.RegisterTemplate(SCROLLABLE_MENU_TILE, w => BuildTile(w, ScrollableMenuLayout.Tiles.Cell));
         registry.RegisterTemplate(SWIPE_MENU, w => BuildSwipeMenu(w, new Vector2(384, 560), new Vector2(340, 430)));
         registry.RegisterTemplate(SWIPE_MENU_ITEM, BuildSwipeItem);
+        registry.RegisterTemplate(BottomMenu.TEMPLATE_PATH, BottomMenu.BuildTemplate);
     }
 
     /// <summary>Builds a scrollable menu: canvas root at the origin, "Bounds" on the area, "Menu" with scroll view and mask, "Menu/Content" with a grid.</summary>
