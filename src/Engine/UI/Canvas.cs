@@ -33,16 +33,25 @@ public sealed class Canvas : Component
             clip = clip is { } c ? Intersect(c, r) : r;
         }
 
-        foreach (Renderer r in o.GetComponents<Renderer>())
+        // Walked every frame over every tile of a long list: no lists are allocated here.
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not Renderer r || r.IsDestroyed)
+            {
+                continue;
+            }
+
             r.SortingLayer = SortingLayer;
             r.SortingOrder = SortingOrder;
             r.HierarchyOrder = ++index;
             r.ClipRect = clip;
         }
 
-        foreach (SceneObject child in o.Children)
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            SceneObject child = children[i];
             if (child.GetComponent<Canvas>() is null)
             {
                 Walk(child, clip, ref index);

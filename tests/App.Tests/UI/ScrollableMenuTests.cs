@@ -319,7 +319,7 @@ public sealed class ImageTileTests : IDisposable
         for (int i = 0; i < 5; i++)
         {
             string path = _folder.File("t" + i + ".png");
-            File.WriteAllBytes(path, i == 1 ? "not a picture"u8.ToArray() : UiTestKit.Png(30 + i, 20));
+            File.WriteAllBytes(path, i == 1 ? "not a picture"u8.ToArray() : i == 2 ? UiTestKit.Png(400, 300) : UiTestKit.Png(30 + i, 20));
             SceneObject tile = _host.World.Build(() => UITemplates.BuildTile(_host.World, new Vector2(220, 250)));
             QW_ScrollableMenuImageItem item = tile.GetComponent<QW_ScrollableMenuImageItem>()!;
             item.id = "t" + i;
@@ -338,6 +338,10 @@ public sealed class ImageTileTests : IDisposable
         Assert.Equal(["t0", "t1", "t2"], loaded);
         Assert.Equal(30f, tiles[0].Picture!.ScaledWidth);
         Assert.False(tiles[1].Picture!.LoadedSuccessfully);
+
+        // A big picture is shrunk to fit the tile's picture box; a small one keeps its size.
+        Assert.Equal(188f / 400f, tiles[2].Picture!.Owner.LocalScale.X, 4);
+        Assert.Equal(1f, tiles[0].Picture!.Owner.LocalScale.X);
         Assert.Null(tiles[3].Picture);
         Assert.Same(tiles[0].Owner.FindChild("Content"), tiles[0].Picture!.Owner.Parent);
 

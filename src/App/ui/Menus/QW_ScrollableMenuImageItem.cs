@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Scene;
 
 namespace Quillwick.UI;
@@ -12,6 +13,9 @@ public class QW_ScrollableMenuImageItem : QW_ScrollableMenuItem
 {
     private QW2DScaledSprite? _sprite;
     private bool _loading;
+
+    /// <summary>The box a loaded picture is shrunk to fit (uniformly, never enlarged); the tile mask's size by default.</summary>
+    public Vector2 PictureBox = new(188, 168);
 
     /// <summary>The picture's sprite, or null while unloaded.</summary>
     public QW2DScaledSprite? Picture => _sprite;
@@ -75,6 +79,13 @@ public class QW_ScrollableMenuImageItem : QW_ScrollableMenuItem
         }
 
         _loading = false;
+        if (sprite.LoadedSuccessfully && sprite is QW2DScaledSprite s && s.ScaledWidth > 0 && s.ScaledHeight > 0)
+        {
+            float fit = MathF.Min(1f, MathF.Min(PictureBox.X / s.ScaledWidth, PictureBox.Y / s.ScaledHeight));
+            Vector3 scale = s.Owner.LocalScale;
+            s.Owner.LocalScale = new Vector3(scale.X * fit, scale.Y * fit, scale.Z);
+        }
+
         ImageLoaded();
     }
 }
