@@ -26,6 +26,8 @@ public class MenuScrollBenchmarks
     private long _frame;
     private float _direction = 1f;
     private double _worstFrameMs;
+    private long _worstFrame;
+    private int _overBudget;
     private readonly System.Diagnostics.Stopwatch _watch = new();
 
     /// <summary>Writes 200 distinct 200 × 150 thumbnails and builds the menu with one tile per picture.</summary>
@@ -59,7 +61,7 @@ public class MenuScrollBenchmarks
     {
         // The mean hides spikes; the worst frame and the upload count show that pictures really streamed in.
         int uploads = GraphicsDevice.Current is HeadlessGraphicsDevice d ? d.UploadCount : -1;
-        Console.WriteLine("// worst frame: " + _worstFrameMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms over " + _frame + " frames, " + uploads + " texture uploads");
+        Console.WriteLine("// worst frame: " + _worstFrameMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms (frame " + _worstFrame + ") over " + _frame + " frames, " + _overBudget + " over 16.7 ms, " + uploads + " texture uploads");
         MainThread.Pump();
         Directory.Delete(_folder, true);
     }
@@ -89,7 +91,13 @@ public class MenuScrollBenchmarks
 
             _watch.Restart();
             _host.Step();
-            _worstFrameMs = Math.Max(_worstFrameMs, _watch.Elapsed.TotalMilliseconds);
+            double ms = _watch.Elapsed.TotalMilliseconds;
+            _overBudget += ms > 16.7 ? 1 : 0;
+            if (ms > _worstFrameMs)
+            {
+                _worstFrameMs = ms;
+                _worstFrame = _frame;
+            }
         }
     }
 
