@@ -28,6 +28,7 @@ public static class AppSetup
         FrameworkTemplates.Register(r);
         PopupTemplates.SpriteLookup = AppSprites.Find;
         PopupTemplates.Register(r);
+        UITemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Hosting;
@@ -18,6 +19,9 @@ internal static class Program
         Log.WriteToConsole = true;
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        // Thumbnails come and go while menus scroll: keep full collections out of the frames.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         if (!HostOptions.TryParse(args, out HostOptions options, out string error, TestSceneSetup.Options))
         {
             Console.Error.WriteLine(AppName + ": " + error);
