@@ -50,7 +50,7 @@ public class ColouringPackAsset : QW_PackAsset
     public override string FileName => base.FileName;
 
     /// <summary>The shared sound-button picture: "file:///" + the assets folder + "/sounds/c_audio.png".</summary>
-    public virtual string AudioImageFileName => "file:///" + PackFolders.AssetsFolder + "/sounds/c_audio.png";
+    public virtual string AudioImageFileName => "file:///" + QW_ShopUtils.GetLocalAssetDirectoryPath() + "/sounds/c_audio.png";
 
     /// <summary>The base parse, then subtype, font attributes, text, position and the first fact box, in that order.</summary>
     public override void ParseXML(XmlNode node)

@@ -65,7 +65,7 @@ public class ColouringPackManager
 
     /// <summary>True when the assets folder and the default pack's XML for the locale exist and no unpack is running.</summary>
     public bool DefaultPackInstalled() =>
-        Directory.Exists(PackFolders.AssetsFolder) && File.Exists(PackFolders.PackXmlPath(DEFAULT_PACK_ID)) && !Unzipping;
+        Directory.Exists(QW_ShopUtils.GetLocalAssetDirectoryPath()) && File.Exists(QW_ShopUtils.GetPackXMLFilePath(DEFAULT_PACK_ID)) && !Unzipping;
 
     /// <summary>True when the default pack is installed and was unpacked completely for this app version; otherwise starts the
     /// unpack as a task of the host (unless one is running) and returns false.</summary>
@@ -137,7 +137,7 @@ public class ColouringPackManager
             return false;
         }
 
-        if (!File.Exists(PackFolders.PackXmlPath(DEFAULT_PACK_ID)))
+        if (!File.Exists(QW_ShopUtils.GetPackXMLFilePath(DEFAULT_PACK_ID)))
         {
             Log.Error("default pack archive holds no " + DEFAULT_PACK_ID + ".xml for locale " + QW_Globals.LOCALE_STRING);
             return false;

@@ -65,9 +65,6 @@ public class QW_LocalPackManager : QW_Base
         }
     }
 
-    /// <summary>Where the file check finds the current profile's installed-pack table (pack id keys); null means no profile.</summary>
-    internal static Func<KeyValueObject?> InstalledPacks { get; set; } = () => null;
-
     /// <summary>The entry whose answer is due, or null before the first load.</summary>
     public QW_QueuedPackXML? CurrentQueuedXML => _currentQueuedXML;
 
@@ -95,7 +92,7 @@ public class QW_LocalPackManager : QW_Base
     public List<string> GetAllAvailablePackIDs()
     {
         var ids = new List<string>();
-        foreach (string file in FileTree.ListFiles(PackFolders.PackXmlFolder, "*.xml"))
+        foreach (string file in FileTree.ListFiles(QW_ShopUtils.GetLocalPackXMLsDirectoryPath(), "*.xml"))
         {
             string name = Path.GetFileName(file);
             if (!string.Equals(Path.GetExtension(name), ".xml", StringComparison.OrdinalIgnoreCase))
@@ -174,7 +171,7 @@ public class QW_LocalPackManager : QW_Base
             return;
         }
 
-        string path = PackFolders.PackXmlPath(packId);
+        string path = QW_ShopUtils.GetPackXMLFilePath(packId);
         try
         {
             if (File.Exists(path))
@@ -201,7 +198,7 @@ public class QW_LocalPackManager : QW_Base
         _validationIgnoreList = validationIgnoreList ?? [];
         _onlyCallbackIfErrorFound = onlyCallbackIfErrorFound;
         int run = ++_validationRun;
-        KeyValueObject? installed = InstalledPacks();
+        KeyValueObject? installed = QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks;
         if (installed is null || installed.Count == 0)
         {
             callback?.Invoke(new QW_LocalPackManagerResponse(QW_LocalPackManagerResponse.FILE_VALIDATION_NO_PACKS_FOUND));
@@ -213,7 +210,7 @@ public class QW_LocalPackManager : QW_Base
         var toLoad = new List<string>();
         foreach (string id in installed.Keys)
         {
-            if (PackXmlReader.IsValidPackId(id) && File.Exists(PackFolders.PackXmlPath(id)))
+            if (PackXmlReader.IsValidPackId(id) && File.Exists(QW_ShopUtils.GetPackXMLFilePath(id)))
             {
                 toLoad.Add(id);
             }
@@ -305,7 +302,7 @@ public class QW_LocalPackManager : QW_Base
         }
         else
         {
-            using UrlRequest request = UrlRequest.Get("file:///" + PackFolders.PackXmlPath(entry.packId));
+            using UrlRequest request = UrlRequest.Get("file:///" + QW_ShopUtils.GetPackXMLFilePath(entry.packId));
             yield return request;
             if (request.Error is null)
             {
@@ -334,7 +331,7 @@ public class QW_LocalPackManager : QW_Base
         if (run == _fullLoadRun && !_fullLoadAnswered)
         {
             _fullLoadAnswered = true;
-            Log.Warn("no pack XML files in " + PackFolders.PackXmlFolder);
+            Log.Warn("no pack XML files in " + QW_ShopUtils.GetLocalPackXMLsDirectoryPath());
             Answer(_onLoadAllPackXMLsCallback, false);
         }
     }
@@ -387,7 +384,7 @@ public class QW_LocalPackManager : QW_Base
 
     private bool AssetsPresent(XmlDocument doc, string packId)
     {
-        string assets = PackFolders.AssetsFolder;
+        string assets = QW_ShopUtils.GetLocalAssetDirectoryPath();
         bool ok = true;
         foreach (XmlNode asset in SafeXml.SelectNodes(doc, "//asset"))
         {

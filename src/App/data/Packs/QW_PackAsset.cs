@@ -55,7 +55,7 @@ public class QW_PackAsset
     public bool QWOnly;
 
     /// <summary>The page picture as a file address: "file:///" + the assets folder + "/" + <see cref="assetName"/>.</summary>
-    public virtual string FileName => "file:///" + PackFolders.AssetsFolder + "/" + assetName;
+    public virtual string FileName => "file:///" + QW_ShopUtils.GetLocalAssetDirectoryPath() + "/" + assetName;
 
     /// <summary>Fills the base fields from one "asset" element; a missing or unsafe image path, or a number that does not
     /// parse, throws <see cref="PackXmlException"/>.</summary>
