@@ -176,22 +176,6 @@ public class ColouringPackManager
         return true;
     }
 
-    private static void DeleteLeftoverCopy()
-    {
-        string path = Storage.DataPath(DEFAULT_PACK_COPY);
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("could not delete " + path + ": " + e.Message);
-        }
-    }
-
     private IEnumerator UnpackDefaultPack(string url)
     {
         _unzipping = true;
@@ -227,7 +211,7 @@ public class ColouringPackManager
 
     private void OnAllPackXMLsLoaded(bool success)
     {
-        DeleteLeftoverCopy();
+        PackXmlReader.TryDeleteFile(Storage.DataPath(DEFAULT_PACK_COPY));
         if (success)
         {
             _XMLsLoaded = true;

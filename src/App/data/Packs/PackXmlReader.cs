@@ -29,7 +29,7 @@ public sealed class PackXmlException : FormatException
 }
 
 /// <summary>The value rules of the pack XML: flags, invariant numbers, colours, and the checks on ids and image paths
-/// that come from outside and later become file names.</summary>
+/// that come from outside and later become file names; and the quiet file delete the pack managers share.</summary>
 public static class PackXmlReader
 {
     /// <summary>The longest pack id accepted.</summary>
@@ -147,5 +147,21 @@ public static class PackXmlReader
         ArgumentNullException.ThrowIfNull(imagePath);
         int slash = imagePath.LastIndexOf('/');
         return imagePath[..(slash + 1)] + "c_" + imagePath[(slash + 1)..];
+    }
+
+    /// <summary>Deletes the file when it exists; a disk error is logged, not thrown.</summary>
+    public static void TryDeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Diagnostics.Log.Warn("could not delete " + path + ": " + e.Message);
+        }
     }
 }

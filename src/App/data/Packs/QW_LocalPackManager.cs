@@ -171,18 +171,7 @@ public class QW_LocalPackManager : QW_Base
             return;
         }
 
-        string path = QW_ShopUtils.GetPackXMLFilePath(packId);
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("could not delete pack XML " + path + ": " + e.Message);
-        }
+        PackXmlReader.TryDeleteFile(QW_ShopUtils.GetPackXMLFilePath(packId));
     }
 
     /// <summary>
