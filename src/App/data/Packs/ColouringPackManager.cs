@@ -58,6 +58,10 @@ public class ColouringPackManager
     /// not holding the pack); the failure is logged and the unpack is tried again at the next start. A waiting title stops waiting.</summary>
     public bool DefaultPackUnpackFailed { get; private set; }
 
+    /// <summary>The extractor's checks for every pack archive (default and downloaded): entries under "assets/" only, so a pack
+    /// can never overwrite profiles, drawings or anything else of the data folder.</summary>
+    public static ZipLimits ArchiveLimits => new() { AllowedPrefix = ARCHIVE_PREFIX };
+
     /// <summary>The archive's address: "file:///" + the app package folder + <see cref="DEFAULT_PACK_LOCATION"/>.</summary>
     public static string DefaultPackUrl => "file:///" + Storage.PackagePath(DEFAULT_PACK_LOCATION);
 
@@ -130,7 +134,7 @@ public class ColouringPackManager
     /// pattern pictures; false with a log line when the body is no acceptable archive or the default pack's XML is missing after it.</summary>
     internal static bool InstallDefaultPack(byte[] archive)
     {
-        ZipResult result = ZipExtractor.ExtractBytes(archive, Storage.DataFolder, new ZipLimits { AllowedPrefix = ARCHIVE_PREFIX });
+        ZipResult result = ZipExtractor.ExtractBytes(archive, Storage.DataFolder, ArchiveLimits);
         if (!result.Success)
         {
             Log.Error("default pack not unpacked: " + result.Error);
