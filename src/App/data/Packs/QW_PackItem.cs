@@ -32,7 +32,7 @@ public class QW_PackItem
     /// <summary>The element the entry was read from (shared).</summary>
     public XmlElement Xml;
 
-    /// <summary>Reads a pack element; a missing or refused id, a missing "config/image" or a version that does not parse
+    /// <summary>Reads a pack element; a missing or refused id, a missing or unsafe "config/image" or a version that does not parse
     /// throws <see cref="PackXmlException"/>, so the entry is never written under a bad name.</summary>
     public QW_PackItem(XmlElement pack)
     {
@@ -44,7 +44,13 @@ public class QW_PackItem
         subtitle = pack.SelectSingleNode("config/subtitle")?.InnerText ?? "";
         XmlNode img = pack.SelectSingleNode("config/image") ?? throw new PackXmlException("pack " + packID + " has no config/image");
         imageType = PackXmlReader.Attr(img, "type") ?? "jpg";
-        image = img.InnerText + "." + imageType;
+        image = img.InnerText.Trim() + "." + imageType;
+
+        // The shop caches the picture under this name.
+        if (!PackXmlReader.IsSafeImagePath(image))
+        {
+            throw new PackXmlException("pack " + packID + " has an unsafe image name: \"" + image + "\"");
+        }
     }
 
     /// <summary>A debug description of the fields.</summary>

@@ -154,6 +154,7 @@ public sealed class PackRecordTests : IDisposable
     [InlineData("<pack id=\"x.y\"><config><title>T</title><colour>#000000</colour><image>i</image></config></pack>", "pack id refused")]
     [InlineData("<pack id=\"p\"><config><title>T</title><colour>#000000</colour></config></pack>", "config/image")]
     [InlineData("<pack id=\"p\"><config><title>T</title><image>i</image></config></pack>", "config/colour")]
+    [InlineData("<pack id=\"p\"><config><title>T</title><colour>#000000</colour><image type=\"png\">../../userprofile1</image></config></pack>", "unsafe image name")]
     public void A_catalogue_entry_without_a_usable_id_or_image_is_skipped(string xml, string reason)
     {
         using var log = new LogCapture();
