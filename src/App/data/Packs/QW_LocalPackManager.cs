@@ -129,7 +129,7 @@ public class QW_LocalPackManager : QW_Base
     }
 
     /// <summary>
-    /// Empties the cache and the queue and loads every listed pack XML again. The callback (the manager keeps only the latest
+    /// Empties the cache, drops the loads of earlier full loads and loads every listed pack XML again. The callback (the manager keeps only the latest
     /// one) is answered once: true when every listed pack is cached, false when the loads have all answered and some pack
     /// could not be read, or when no pack XML is present.
     /// </summary>
@@ -137,7 +137,9 @@ public class QW_LocalPackManager : QW_Base
     {
         _packXMLObjects = new KeyValueObject();
         _onLoadAllPackXMLsCallback = callback;
-        _xmlQueue.Clear();
+
+        // Only the loads of earlier full loads are dropped; a file check's or a download's own loads still answer their callers.
+        _xmlQueue.RemoveAll(e => e.OfFullLoad);
         int run = ++_fullLoadRun;
         _fullLoadAnswered = false;
         List<string> ids = GetAllAvailablePackIDs();
@@ -150,8 +152,10 @@ public class QW_LocalPackManager : QW_Base
 
         foreach (string id in ids)
         {
-            LoadPackXML(id, _ => OnFullLoadAnswer(run));
+            _xmlQueue.Add(new QW_QueuedPackXML(id, _ => OnFullLoadAnswer(run)) { OfFullLoad = true });
         }
+
+        StartHead();
     }
 
     /// <summary>Queues one load of the pack's XML; the answer (a <see cref="QW_LocalPackManagerResponse"/>) comes later through the callback.</summary>

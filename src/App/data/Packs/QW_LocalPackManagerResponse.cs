@@ -58,4 +58,7 @@ public class QW_QueuedPackXML
 
     /// <summary>Receives the answer; may be null.</summary>
     public Action<QW_LocalPackManagerResponse>? callback;
+
+    /// <summary>True for the loads of a full load, which a later full load replaces.</summary>
+    internal bool OfFullLoad { get; init; }
 }

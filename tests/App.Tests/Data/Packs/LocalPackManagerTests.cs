@@ -178,6 +178,27 @@ public sealed class LocalPackManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_full_load_started_during_a_file_check_drops_none_of_the_check_s_loads()
+    {
+        string[] ids = ["p1", "p2", "p3"];
+        foreach (string id in ids)
+        {
+            PackFixtures.WritePack(id, "a");
+        }
+
+        Install(ids);
+        var full = new List<bool>();
+        Manager.ValidateFiles(_answers.Add, false, null);
+        Manager.LoadPackXML("p2", _answers.Add);
+        Manager.LoadAllPackXMLs(full.Add);
+
+        Assert.True(_host.StepUntil(() => _answers.Count == 2 && full.Count == 1));
+        _host.Step(5);
+        Assert.Equal([R.FILE_VALIDATION_SUCCESS, R.PACK_XML_LOAD_SUCCESS], _answers.Select(a => a.Status).Order(StringComparer.Ordinal));
+        Assert.Equal([true], full);
+    }
+
+    [Fact]
     public void The_file_check_answers_at_once_when_there_is_nothing_to_load()
     {
         Manager.ValidateFiles(_answers.Add, false, null);
