@@ -24,6 +24,7 @@ public sealed class ColouringPackManagerTests : IDisposable
 
     public void Dispose()
     {
+        Quillwick.QW_Globals.LOCALE_ID = 0;
         ColouringPackManager.ResetInstance();
         _env.Dispose();
     }
@@ -159,9 +160,12 @@ public sealed class ColouringPackManagerTests : IDisposable
         Assert.Empty(lists[0]);
     }
 
-    [Fact]
-    public void The_shipped_default_pack_installs_with_every_page_thumbnail_and_pattern()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_shipped_default_pack_installs_with_every_page_thumbnail_and_pattern(int localeId)
     {
+        Quillwick.QW_Globals.LOCALE_ID = localeId;
         string root = PackFixtures.RepoRoot;
         _env.AddPackageFile(ArchivePath, File.ReadAllBytes(Path.Combine(root, "assets", ArchivePath)));
         foreach (string f in Directory.GetFiles(Path.Combine(root, "assets/resources/patterns"), "*.png"))
@@ -181,6 +185,7 @@ public sealed class ColouringPackManagerTests : IDisposable
         Assert.All(pages, p => Assert.True(File.Exists(Engine.Net.UrlText.FilePathOf(p.FileName)), p.FileName));
         Assert.True(File.Exists(Engine.Net.UrlText.FilePathOf(pages[0].AudioImageFileName)));
         Assert.Equal(6, FileTree.ListFiles(DataFile("assets/patterns"), "pattern*.png").Count);
+        Assert.EndsWith("/xml/" + Quillwick.QW_Globals.LOCALE_STRING, Quillwick.Data.QW_ShopUtils.GetLocalPackXMLsDirectoryPath(), StringComparison.Ordinal);
     }
 
     private static string Pages(string packId, params (string Name, int Priority)[] pages) =>
