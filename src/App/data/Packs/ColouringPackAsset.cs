@@ -81,9 +81,12 @@ public class ColouringPackAsset : QW_PackAsset
     }
 
     /// <summary>A debug description of the fields.</summary>
-    public override string ToString() => string.Create(
-        CultureInfo.InvariantCulture,
-        $"[ColouringPackAsset {base.ToString()}, type: {type}, subtype: {subtype}, bodyText: {bodyText}, BodyFontTemplate: {BodyFontTemplate}, BodyFontSize: {BodyFontSize}, BodyFontMinSize: {BodyFontMinSize}, BodyFontMaxSize: {BodyFontMaxSize}, BodyFontColourHex: {BodyFontColourHex}, BodyFontWidthPercent: {BodyFontWidthPercent}, BodyFontHeightPercent: {BodyFontHeightPercent}, XPos: {XPos}, YPos: {YPos}, Fact: {Fact}]");
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"[ColouringPackAsset {base.ToString()}, type: {type}, subtype: {subtype}, bodyText: {bodyText}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"BodyFontTemplate: {BodyFontTemplate}, BodyFontSize: {BodyFontSize}, BodyFontMinSize: {BodyFontMinSize}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"BodyFontMaxSize: {BodyFontMaxSize}, BodyFontColourHex: {BodyFontColourHex}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"BodyFontWidthPercent: {BodyFontWidthPercent}, BodyFontHeightPercent: {BodyFontHeightPercent}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"XPos: {XPos}, YPos: {YPos}, Fact: {Fact}]");
 }
 
 /// <summary>The fact box shown on a colouring page: a position, a title and a body.</summary>

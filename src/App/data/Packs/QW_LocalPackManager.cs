@@ -129,9 +129,9 @@ public class QW_LocalPackManager : QW_Base
     }
 
     /// <summary>
-    /// Empties the cache, drops the loads of earlier full loads and loads every listed pack XML again. The callback (the manager keeps only the latest
-    /// one) is answered once: true when every listed pack is cached, false when the loads have all answered and some pack
-    /// could not be read, or when no pack XML is present.
+    /// Empties the cache, drops the loads of earlier full loads and loads every listed pack XML again. The callback (the
+    /// manager keeps only the latest one) is answered once: true when every listed pack is cached, false when the loads have
+    /// all answered and some pack could not be read, or when no pack XML is present.
     /// </summary>
     public void LoadAllPackXMLs(Action<bool>? callback)
     {

@@ -82,7 +82,9 @@ public class QW_PackAsset
     }
 
     /// <summary>A debug description of the fields.</summary>
-    public override string ToString() => string.Create(
-        CultureInfo.InvariantCulture,
-        $"[QW_PackAsset id: {id}, packId: {packId}, assetName: {assetName}, priority: {priority}, xmlIndex: {xmlIndex}, flipX: {flipX}, flipY: {flipY}, scaleX: {scaleX}, scaleY: {scaleY}, draggable: {draggable}, maintainAspectRatio: {maintainAspectRatio}, rotate: {rotate}, cloneable: {cloneable}, description: {description}, loop: {loop}, QWOnly: {QWOnly}]");
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"[QW_PackAsset id: {id}, packId: {packId}, assetName: {assetName}, priority: {priority}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"xmlIndex: {xmlIndex}, flipX: {flipX}, flipY: {flipY}, scaleX: {scaleX}, scaleY: {scaleY}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"draggable: {draggable}, maintainAspectRatio: {maintainAspectRatio}, rotate: {rotate}, ")
+        + string.Create(CultureInfo.InvariantCulture, $"cloneable: {cloneable}, description: {description}, loop: {loop}, QWOnly: {QWOnly}]");
 }
