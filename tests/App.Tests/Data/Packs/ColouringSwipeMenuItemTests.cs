@@ -27,7 +27,7 @@ public sealed class ColouringSwipeMenuItemTests : IDisposable
     [Fact]
     public void A_tile_shows_the_page_thumbnail_under_its_content_in_front()
     {
-        PackFixtures.WriteData("assets/pa/c_pa_a.png", File.ReadAllBytes(Path.Combine(PackFixtures.RepoRoot, "assets/resources/patterns/pattern1.png")));
+        PackFixtures.WriteData("assets/pa/c_pa_a.png", App.Tests.UI.UiTestKit.Png(8, 8));
         ColouringSwipeMenuItem tile = Tile();
         tile.SetRookhavenItem(Page("pa/pa_a.png"));
 

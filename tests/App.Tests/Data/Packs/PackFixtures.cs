@@ -57,22 +57,7 @@ internal static class PackFixtures
     }
 
     /// <summary>Steps frames (letting file reads finish on their threads) until the condition holds; false after 10 seconds.</summary>
-    public static bool StepUntil(this HeadlessHost host, Func<bool> condition)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                return false;
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public static bool StepUntil(this HeadlessHost host, Func<bool> condition) => App.Tests.UI.UiTestKit.StepUntil(host, condition);
 
     /// <summary>The repository root (the folder holding Quillwick.slnx).</summary>
     public static string RepoRoot => App.Tests.Framework.ConfigLookupTests.RepoRoot();
