@@ -33,7 +33,9 @@ public sealed class ColouringSwipeMenuItemTests : IDisposable
 
         Assert.Equal(("pa_a", ColouringAssetType.Colouring), (tile.id, tile.rhType));
         SceneObject sprite = Assert.Single(tile.Owner.FindChild("Content")!.Children);
-        Assert.NotNull(sprite.GetComponent<QW2DScaledSprite>());
+        QW2DScaledSprite loaded = sprite.GetComponent<QW2DScaledSprite>()!;
+        Assert.True(_host.StepUntil(() => loaded.LoadedSuccessfully));
+        Assert.Equal(8f, loaded.ScaledWidth / loaded.scaler);
         Assert.Equal(ColouringSwipeMenuItem.THUMBNAIL_SORTING_ORDER, sprite.GetComponent<SpriteRenderer>()!.SortingOrder);
     }
 
