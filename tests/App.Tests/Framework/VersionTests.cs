@@ -56,7 +56,8 @@ public sealed class VersionTests
     {
         Assert.EndsWith("/", QW_Globals.CONTENT_SERVER_BASE, StringComparison.Ordinal);
         Assert.Equal(QW_Globals.CONTENT_SERVER_BASE + "glenmarrowcolouringapp1/", QW_Globals.SHOP_ASSETS_PATH);
-        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE + "glenmarrowcolouringapp1_dev/", QW_Globals.SHOP_ASSETS_PATH_DEV);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEVELOPMENT + "glenmarrowcolouringapp1_dev/", QW_Globals.SHOP_ASSETS_PATH_DEV);
+        Assert.StartsWith("https://", QW_Globals.CONTENT_SERVER_BASE_LIVE, StringComparison.Ordinal);
         Assert.Equal(16, QW_Globals.TUTORIAL_IDS.GetLength(0));
         Assert.Equal("ToolChars", QW_Globals.TUTORIAL_IDS[5, 1]);
     }

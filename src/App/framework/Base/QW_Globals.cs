@@ -5,8 +5,17 @@ namespace Quillwick;
 /// <summary>The app's global constants and its few process-wide settings.</summary>
 public static class QW_Globals
 {
+    /// <summary>The production content server's address.</summary>
+    public const string CONTENT_SERVER_BASE_LIVE = "https://content.quillwick.app/";
+
+    /// <summary>The development content server's address: the local content server (tools/ContentServer) on its default port.</summary>
+    public const string CONTENT_SERVER_BASE_DEV = "http://127.0.0.1:5080/";
+
     /// <summary>The content server's base address, ending in "/": QUILLWICK_CONTENT_URL when set, else the production host.</summary>
-    public static readonly string CONTENT_SERVER_BASE = WithSlash(Environment.GetEnvironmentVariable("QUILLWICK_CONTENT_URL") is { Length: > 0 } url ? url : "https://content.quillwick.app/");
+    public static readonly string CONTENT_SERVER_BASE = WithSlash(Environment.GetEnvironmentVariable("QUILLWICK_CONTENT_URL") is { Length: > 0 } url ? url : CONTENT_SERVER_BASE_LIVE);
+
+    /// <summary>The development content server's base address, ending in "/": QUILLWICK_CONTENT_URL when set, else the local content server.</summary>
+    public static readonly string CONTENT_SERVER_BASE_DEVELOPMENT = WithSlash(Environment.GetEnvironmentVariable("QUILLWICK_CONTENT_URL") is { Length: > 0 } url ? url : CONTENT_SERVER_BASE_DEV);
 
     /// <summary>The application id given to analytics.</summary>
     public const string ANALYTICS_APP_ID = "24";
@@ -15,7 +24,7 @@ public static class QW_Globals
     public const string CONFIG_XML_PATH = "/Resources/Localised/Data/config.xml";
 
     /// <summary>Shop-asset folder in development mode.</summary>
-    public static readonly string SHOP_ASSETS_PATH_DEV = CONTENT_SERVER_BASE + "glenmarrowcolouringapp1_dev/";
+    public static readonly string SHOP_ASSETS_PATH_DEV = CONTENT_SERVER_BASE_DEVELOPMENT + "glenmarrowcolouringapp1_dev/";
 
     /// <summary>Shop-asset folder in production.</summary>
     public static readonly string SHOP_ASSETS_PATH_LIVE = CONTENT_SERVER_BASE + "glenmarrowcolouringapp1/";

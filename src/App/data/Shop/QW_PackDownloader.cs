@@ -1,0 +1,297 @@
+using System.Collections;
+using System.IO.Compression;
+using Engine.Archive;
+using Engine.Diagnostics;
+using Engine.IO;
+using Engine.Net;
+using Quillwick.Base;
+using Quillwick.Data.Packs;
+
+namespace Quillwick.Data.Shop;
+
+/// <summary>
+/// Downloads pack archives from the content server one at a time, first in, first out: a form POST to "download.php", the zip
+/// unpacked into the data folder (only "assets/" entries), the pack checked and its XML loaded, and every step answered through
+/// the current entry's callback. Each pack's answer comes before the next pack starts, and <see cref="QW_PackDownloaderResponse.DOWNLOAD_QUEUE_EMPTY"/>
+/// comes last with the run's complete error list.
+/// </summary>
+public class QW_PackDownloader : QW_Base
+{
+    /// <summary>The smallest body taken for an archive.</summary>
+    public const int MIN_ARCHIVE_BYTES = 1024;
+
+    private static readonly ZipLimits _limits = new() { AllowedPrefix = "assets/" };
+
+    private UrlRequest? _www;
+    private bool _isLoading;
+    private bool _destroyed;
+    private List<QW_QueuedPackDownload> _downloadQueue = [];
+    private List<string> _errors = [];
+    private QW_QueuedPackDownload? _currentQueuedDownload;
+    private int _numFilesToDownload;
+    private int _fileCounter;
+    private float _overallPercentageLoaded;
+
+    /// <summary>How long a download may go without receiving anything; null uses the client's default.</summary>
+    public TimeSpan? RequestTimeout { get; set; }
+
+    /// <summary>The number of queued downloads, the running one included.</summary>
+    public int QueueLength => _downloadQueue.Count;
+
+    /// <summary>The number of downloads in the current run: finished ones plus queued ones.</summary>
+    public int NumFilesToDownload => _numFilesToDownload;
+
+    /// <summary>True from the start of a download until its answer has gone out.</summary>
+    public bool IsLoading => _isLoading;
+
+    /// <summary>
+    /// Whole percent of the current run (0 to 100, never lower than a value shown before in the run), or -1 while no request
+    /// is running.
+    /// </summary>
+    public int LoadingProgress
+    {
+        get
+        {
+            if (_www is null || _www.IsDone || _numFilesToDownload <= 0)
+            {
+                return -1;
+            }
+
+            int share = 100 / _numFilesToDownload;
+            float value = Math.Min(100, (share * _fileCounter) + (int)(Math.Clamp(_www.Progress, 0f, 1f) * share));
+            _overallPercentageLoaded = Math.Max(_overallPercentageLoaded, value);
+            return (int)_overallPercentageLoaded;
+        }
+    }
+
+    /// <summary>The entry whose callback receives answers (it stays after the queue has run empty), or null before the first download.</summary>
+    public QW_QueuedPackDownload? CurrentDownload() => _currentQueuedDownload;
+
+    /// <summary>
+    /// Queues one pack. An empty queue starts a new run (errors, counter and progress cleared); the pack starts at once when it
+    /// is the only entry. After the downloader is destroyed nothing is queued and nothing is answered.
+    /// </summary>
+    public virtual void DownloadPack(string packID, Action<QW_PackDownloaderResponse>? callback)
+    {
+        if (_destroyed || IsDestroyed)
+        {
+            Log.Warn("pack download of '" + packID + "' asked of a destroyed downloader; ignored");
+            return;
+        }
+
+        if (_downloadQueue.Count == 0)
+        {
+            _errors.Clear();
+            _fileCounter = 0;
+            _overallPercentageLoaded = 0;
+        }
+
+        _downloadQueue.Add(new QW_QueuedPackDownload(packID ?? "", callback));
+
+        // Finished downloads count too, so a pack added during a run cannot push the progress past 100.
+        _numFilesToDownload = _fileCounter + _downloadQueue.Count;
+        if (_downloadQueue.Count == 1)
+        {
+            StartHead();
+        }
+    }
+
+    /// <summary>The success test: the id is in the current profile's installed-pack table and the pack's XML file exists.</summary>
+    public bool PackDownloaded(string packId) =>
+        QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks.ContainsKey(packId) == true && QW_ShopUtils.PackXmlExists(packId);
+
+    /// <summary>Ends the request, empties the queue and the error list and drops the current callback: no answer follows.</summary>
+    public virtual void OnDestroy()
+    {
+        _destroyed = true;
+        StopAllTasks();
+        _www?.Abort();
+        _www = null;
+        _isLoading = false;
+        _downloadQueue = [];
+        _errors = [];
+        if (_currentQueuedDownload is not null)
+        {
+            _currentQueuedDownload.callback = null;
+        }
+    }
+
+    /// <summary>The engine's destruction hook runs <see cref="OnDestroy"/>.</summary>
+    protected override void OnDestroyed() => OnDestroy();
+
+    private void StartHead()
+    {
+        if (_downloadQueue.Count == 0)
+        {
+            Answer(QW_PackDownloaderResponse.DOWNLOAD_QUEUE_EMPTY, "", null);
+            return;
+        }
+
+        _currentQueuedDownload = _downloadQueue[0];
+        StartTask(DownloadTask(_currentQueuedDownload.packId));
+    }
+
+    private IEnumerator DownloadTask(string packID)
+    {
+        _isLoading = true;
+        string? failure = null;
+        byte[] body = [];
+        if (!PackXmlReader.IsValidPackId(packID))
+        {
+            failure = "pack id refused: '" + packID + "'";
+        }
+        else if (!Reachability.IsReachable)
+        {
+            failure = "no network";
+        }
+        else
+        {
+            _www = UrlRequest.PostForm(QW_ShopUtils.GetRemotePackDownloadUrl(packID), Form(packID), RequestTimeout);
+            UrlRequest www = _www;
+            yield return www;
+            failure = www.Error;
+            body = www.Bytes;
+        }
+
+        _fileCounter++;
+        failure ??= Unpack(packID, body);
+        if (failure is not null)
+        {
+            Log.Warn("pack " + packID + " not downloaded: " + failure);
+            Fail(packID, QW_PackDownloaderResponse.PACK_DOWNLOAD_ERROR);
+        }
+        else if (!PackDownloaded(packID))
+        {
+            Log.Warn("pack " + packID + " unpacked but not usable: not installed in the profile or no pack XML");
+            Fail(packID, QW_PackDownloaderResponse.PACK_XML_NOT_FOUND);
+        }
+        else
+        {
+            // The answer waits for the XML load, so answers keep the queue's order and the queue-empty answer comes last.
+            QW_LocalPackManagerResponse? loaded = null;
+            QW_LocalPackManager.instance.LoadPackXML(packID, r => loaded = r);
+            while (loaded is null)
+            {
+                yield return null;
+            }
+
+            if (loaded.Status == QW_LocalPackManagerResponse.PACK_XML_LOAD_SUCCESS)
+            {
+                _isLoading = false;
+                Answer(QW_PackDownloaderResponse.PACK_DOWNLOAD_SUCCESS, packID, QW_LocalPackManager.instance.PeekPackXML(packID));
+            }
+            else
+            {
+                Log.Warn("pack " + packID + " unpacked but its XML does not load");
+                Fail(packID, QW_PackDownloaderResponse.PACK_XML_NOT_FOUND);
+            }
+        }
+
+        _www = null;
+        if (_downloadQueue.Count > 0)
+        {
+            _downloadQueue.RemoveAt(0);
+        }
+
+        StartHead();
+    }
+
+    private static List<KeyValuePair<string, string>> Form(string packID) =>
+    [
+        new("name", "value"),
+        new("id", packID),
+        new("platform", QW_ShopUtils.ResolutionSet),
+        new("locale", QW_Globals.LOCALE_STRING),
+    ];
+
+    private void Fail(string packID, string status)
+    {
+        _isLoading = false;
+
+        // Every pack that did not become usable is an error of the run, so the shop never reports a failed queue as done.
+        _errors.Add(packID);
+        Answer(status, packID, null);
+    }
+
+    private void Answer(string status, string packId, System.Xml.XmlDocument? doc)
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+
+        _currentQueuedDownload?.callback?.Invoke(new QW_PackDownloaderResponse(status, packId, doc, _errors));
+    }
+
+    /// <summary>Checks the body, writes it as the pack's archive, unpacks it into the data folder and removes it; the reason on failure, else null.</summary>
+    private static string? Unpack(string packID, byte[] body)
+    {
+        if (body.Length < MIN_ARCHIVE_BYTES)
+        {
+            return "answer of " + body.Length + " bytes is too short for a pack archive";
+        }
+
+        if (body[0] != 'P' || body[1] != 'K' || body[2] != 3 || body[3] != 4)
+        {
+            return "answer is not a zip archive";
+        }
+
+        string packXml = "assets/xml/" + QW_Globals.LOCALE_STRING + "/" + packID + ".xml";
+        if (!ArchiveHolds(body, packXml, out string error))
+        {
+            return error;
+        }
+
+        string archive = QW_ShopUtils.GetLocalAssetFilePath(packID) + ".zip";
+        try
+        {
+            AtomicFile.WriteAllBytes(archive, body);
+            ZipResult result = ZipExtractor.ExtractFile(archive, Storage.DataFolder, _limits);
+            return result.Success ? null : "archive not unpacked: " + result.Error;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "archive not written: " + e.Message;
+        }
+        finally
+        {
+            TryDelete(archive);
+        }
+    }
+
+    private static bool ArchiveHolds(byte[] body, string entryName, out string error)
+    {
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(body, writable: false), ZipArchiveMode.Read);
+            foreach (ZipArchiveEntry entry in zip.Entries)
+            {
+                if (entry.FullName.Replace('\\', '/') == entryName)
+                {
+                    error = "";
+                    return true;
+                }
+            }
+
+            error = "archive holds no " + entryName;
+            return false;
+        }
+        catch (InvalidDataException e)
+        {
+            error = "archive is corrupt: " + e.Message;
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("could not remove the archive " + path + ": " + e.Message);
+        }
+    }
+}
