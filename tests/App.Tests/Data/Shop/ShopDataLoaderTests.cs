@@ -1,0 +1,189 @@
+using Engine.IO;
+using Quillwick;
+using Quillwick.Data;
+using Quillwick.Data.Shop;
+using Xunit;
+
+namespace App.Tests.Data.Shop;
+
+public sealed class ShopDataLoaderTests : IAsyncLifetime
+{
+    private readonly ShopServerBed _bed = new();
+    private readonly List<(bool Status, string Errors, bool ForceInit)> _outcomes = [];
+    private int _started;
+    private int _unchanged;
+    private ShopSceneXMLLoader _loader = null!;
+
+    public async Task InitializeAsync()
+    {
+        await _bed.InitializeAsync();
+        _loader = NewLoader();
+    }
+
+    public Task DisposeAsync() => _bed.DisposeAsync();
+
+    private ShopSceneXMLLoader NewLoader()
+    {
+        ShopSceneXMLLoader loader = _bed.Add<ShopSceneXMLLoader>("ShopLoader");
+        loader.OnXMLLoaded = (s, e, f) => _outcomes.Add((s, e, f));
+        loader.OnXMLLoadStarted = () => _started++;
+        loader.OnVersionUnchanged = () => _unchanged++;
+        return loader;
+    }
+
+    private (bool Status, string Errors, bool ForceInit) Run(Action start)
+    {
+        int before = _outcomes.Count;
+        start();
+        _bed.StepUntil(() => _outcomes.Count > before);
+        return _outcomes[^1];
+    }
+
+    private string LocalCopy => QW_ShopUtils.GetLocalShopDataFilePath();
+
+    [Fact]
+    public async Task Shop_data_is_fetched_cached_and_reused_when_the_server_is_down()
+    {
+        Directory.CreateDirectory(QW_ShopUtils.GetLocalPackXMLsDirectoryPath());
+
+        Assert.Equal((true, "", true), Run(_loader.LoadStoreVersionFile));
+
+        Assert.Equal(6, QW_IAPManager.instance.IAPItemCount());
+        Assert.True(QW_IAPManager.instance.XMLLoaded());
+        Assert.Equal("images/shop", QW_IAPManager.instance.ShopConfig.ShopImagePath);
+        Assert.Equal(5, QW_PackManager.instance.PackItemCount());
+        Assert.NotNull(QW_PackManager.instance.GetPackContentByID("pack3"));
+        Assert.True(QW_ShopUtils.PackXmlExists("pack5"));
+        Assert.Equal("1.4", VersionChecker.instance.LatestBundleVersionVO!.version);
+        Assert.Equal(1, Preferences.GetInt(ShopSceneXMLLoader.VESRION_KEY));
+        Assert.True(ShopSceneXMLLoader.XML_LOADED);
+        string copy = File.ReadAllText(LocalCopy);
+        Assert.StartsWith("<shopData>", copy, StringComparison.Ordinal);
+        Assert.Contains("\r\n\t<config>", copy, StringComparison.Ordinal);
+
+        // Same number again in the same run: nothing is loaded.
+        Assert.Equal((true, "", false), Run(_loader.LoadStoreVersionFile));
+        Assert.Equal(1, _unchanged);
+        Assert.Equal(1, _started);
+
+        // A new run with the server gone: the version check fails, the local copy still fills the catalogue.
+        await _bed.StopServerAsync();
+        ShopServerBed.ResetRun();
+        Assert.Equal((false, ShopServerBed.ErrorText, true), Run(_loader.LoadStoreVersionFile));
+        Assert.Equal(0, QW_IAPManager.instance.IAPItemCount());
+        Assert.Equal((true, "", true), Run(_loader.LoadLocalStoreDataXML));
+        Assert.Equal(6, QW_IAPManager.instance.IAPItemCount());
+        Assert.Equal("Colour Fun", QW_IAPManager.instance.GetIAPItemWithSku("com.quillwick.colouring.pack1")!.title);
+        Assert.Equal(copy, File.ReadAllText(LocalCopy));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF7\r\n", true)]
+    [InlineData("  7  ", true)]
+    [InlineData("", false)]
+    [InlineData("1234567890123456", false)]
+    [InlineData("99999999999", false)]
+    [InlineData("-3", false)]
+    [InlineData("seven", false)]
+    public void The_version_file_holds_one_whole_number(string content, bool usable)
+    {
+        _bed.WriteShopFile("version.txt", content);
+
+        (bool status, string errors, _) = Run(_loader.LoadStoreVersionFile);
+
+        Assert.Equal(usable, status);
+        Assert.Equal(usable ? "" : ShopServerBed.ErrorText, errors);
+        Assert.Equal(usable ? 7 : 0, Preferences.GetInt(ShopSceneXMLLoader.VESRION_KEY));
+        Assert.Equal(usable ? 1 : 0, _started);
+    }
+
+    [Fact]
+    public void A_stored_version_equal_to_the_server_loads_the_local_copy_until_data_was_delivered()
+    {
+        Assert.True(Run(_loader.LoadStoreVersionFile).Status);
+        ShopServerBed.ResetRun();
+        File.WriteAllText(Path.Combine(_bed.ShopFolder, "shopdata-google.xml"), "server copy gone");
+
+        Assert.Equal((true, "", true), Run(_loader.LoadStoreVersionFile));
+
+        Assert.Equal(6, QW_IAPManager.instance.IAPItemCount());
+        Assert.Equal(0, _unchanged);
+    }
+
+    public static TheoryData<string, string> BadDocuments()
+    {
+        string good = File.ReadAllText(Path.Combine(DataTestBed.RepoRoot, "tools/ContentServer/content/glenmarrowcolouringapp1/en/shopdata-google.xml"));
+        return new TheoryData<string, string>
+        {
+            { "entity payload", "<?xml version=\"1.0\"?>\n<!DOCTYPE shopData [<!ENTITY x SYSTEM \"file:///etc/passwd\">]>\n" + good.Replace("<title>Colour Fun</title>", "<title>&x;</title>", StringComparison.Ordinal) },
+            { "item without store id", good.Replace("storeID=\"com.quillwick.colouring.pack3\"", "", StringComparison.Ordinal) },
+            { "settings without image folder", good.Replace("<imagePath>images/shop</imagePath>", "", StringComparison.Ordinal) },
+            { "pack id that climbs out", good.Replace("<pack id=\"pack2\"", "<pack id=\"../../evil\"", StringComparison.Ordinal) },
+            { "pack without colour", good.Replace("<colour>#2EA3F2</colour>", "", StringComparison.Ordinal) },
+            { "image name with a folder", good.Replace("<image type=\"png\">pack4</image>", "<image type=\"png\">../pack4</image>", StringComparison.Ordinal) },
+            { "truncated", good[..(good.Length / 2)] },
+            { "too short", "<shopData>" + new string(' ', 478) + "</shopData>" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDocuments))]
+    public void A_newer_but_unusable_document_keeps_the_last_good_copy_catalogue_and_version(string what, string document)
+    {
+        Directory.CreateDirectory(QW_ShopUtils.GetLocalPackXMLsDirectoryPath());
+        Assert.True(Run(_loader.LoadStoreVersionFile).Status);
+        string copy = File.ReadAllText(LocalCopy);
+        string pack2Xml = File.ReadAllText(QW_ShopUtils.GetPackXMLFilePath("pack2"));
+        List<string> files = Directory.GetFiles(_bed.DataFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        _bed.WriteShopFile("version.txt", "2");
+        _bed.WriteShopFile("shopdata-google.xml", document);
+
+        (bool status, string errors, bool force) = Run(_loader.LoadStoreVersionFile);
+
+        Assert.False(status, what);
+        Assert.Equal(ShopServerBed.ErrorText, errors);
+        Assert.True(force);
+        Assert.Equal(copy, File.ReadAllText(LocalCopy));
+        Assert.Equal(pack2Xml, File.ReadAllText(QW_ShopUtils.GetPackXMLFilePath("pack2")));
+        Assert.Equal(files, Directory.GetFiles(_bed.DataFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList());
+        Assert.Equal(1, Preferences.GetInt(ShopSceneXMLLoader.VESRION_KEY));
+        Assert.Equal(6, QW_IAPManager.instance.IAPItemCount());
+        Assert.Equal("Colour Fun", QW_IAPManager.instance.GetIAPItemAtIndex(0).title);
+        Assert.Equal(5, QW_PackManager.instance.PackItemCount());
+
+        // Once the server mends the document, the same number is fetched again rather than skipped.
+        _bed.WriteShopFile("shopdata-google.xml", copy.Replace("Colour Fun", "Colour Joy", StringComparison.Ordinal));
+        Assert.True(Run(_loader.LoadStoreVersionFile).Status);
+        Assert.Equal(2, Preferences.GetInt(ShopSceneXMLLoader.VESRION_KEY));
+        Assert.Equal("Colour Joy", QW_IAPManager.instance.GetIAPItemAtIndex(0).title);
+    }
+
+    [Fact]
+    public void A_slow_answer_past_the_time_out_is_a_failed_load()
+    {
+        _loader.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        _bed.Server.Options.Switches.DelayMs = 3000;
+
+        Assert.Equal((false, ShopServerBed.ErrorText, true), Run(_loader.LoadStoreVersionFile));
+        Assert.False(File.Exists(LocalCopy));
+    }
+
+    [Fact]
+    public void The_title_message_comes_from_the_shop_data_and_a_destroyed_loader_reports_nothing()
+    {
+        string good = File.ReadAllText(Path.Combine(_bed.ShopFolder, "shopdata-google.xml"));
+        _bed.WriteShopFile("shopdata-google.xml", good.Replace("<application>", "<application><title><message>Hello there</message></title>", StringComparison.Ordinal));
+        Assert.True(Run(_loader.LoadStoreVersionFile).Status);
+        Assert.Equal("Hello there", QW_Globals.TITLE_SCENE_MESSAGE);
+
+        ShopServerBed.ResetRun();
+        _bed.Server.Options.Switches.DelayMs = 300;
+        _loader.LoadStoreVersionFile();
+        _loader.Destroy();
+        _bed.Host.StepSeconds(1f);
+        Thread.Sleep(400);
+        _bed.Host.Step(5);
+        Assert.Single(_outcomes);
+        Assert.False(ShopSceneXMLLoader.XML_LOADED);
+    }
+}
