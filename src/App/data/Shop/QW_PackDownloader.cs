@@ -134,6 +134,9 @@ public class QW_PackDownloader : QW_Base
     private IEnumerator DownloadTask(string packID)
     {
         _isLoading = true;
+
+        // Answers never arrive inside DownloadPack, so packs queued together stay in one run even when the first fails at once.
+        yield return null;
         string? failure = null;
         byte[] body = [];
         if (!PackXmlReader.IsValidPackId(packID))
