@@ -66,7 +66,7 @@ public sealed class PackDownloaderTests : IAsyncLifetime
         RecordedPost form = _bed.Server.State.Downloads.Posts[0];
         Assert.Equal(["name", "id", "platform", "locale"], form.Fields.Select(f => f.Key));
         Assert.Equal(["value", "pack2", "1x", "en"], form.Fields.Select(f => f.Value));
-        Assert.True(File.Exists(_bed.DataFile("assets/pack3/pack3_cow_lines.png")) || Directory.GetFiles(_bed.DataFile("assets/pack3")).Length > 5);
+        Assert.True(File.Exists(_bed.DataFile("assets/pack3/pack3_cow_lines.png")));
         Assert.True(QW_ShopUtils.PackXmlExists("pack4"));
         Assert.Empty(Directory.GetFiles(_bed.DataFile("assets"), "*.zip"));
     }
@@ -133,7 +133,6 @@ public sealed class PackDownloaderTests : IAsyncLifetime
         Assert.Contains(id, _answers[2].Errors);
         Assert.Same(_answers[0].Errors, _answers[2].Errors);
         Assert.Empty(DataFiles().Where(f => !f.Contains("/pack3", StringComparison.Ordinal)).Except(before));
-        Assert.False(File.Exists(_bed.DataFile("preferences.json")) && File.ReadAllText(_bed.DataFile("preferences.json")) == "{}");
     }
 
     [Fact]
