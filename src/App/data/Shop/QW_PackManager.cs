@@ -49,10 +49,10 @@ public sealed class QW_PackManager
     public int PackItemCount() => _packs.Count;
 
     /// <summary>The entry at the index, or null outside the list.</summary>
-    public QW_PackItem? GetPackItemAtIndex(int i) => i >= 0 && i < _packs.Count ? _packs[i] : null;
+    public ColouringPackItem? GetPackItemAtIndex(int i) => i >= 0 && i < _packs.Count ? _packs[i] : null;
 
     /// <summary>The first entry with the id, or null.</summary>
-    public QW_PackItem? GetPackItemWithID(string id) => _packs.Find(p => p.packID == id);
+    public ColouringPackItem? GetPackItemWithID(string id) => _packs.Find(p => p.packID == id);
 
     /// <summary>Appends the entry unless one with its id is present.</summary>
     public void AddPackItem(ColouringPackItem item)

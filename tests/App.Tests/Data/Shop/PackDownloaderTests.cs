@@ -147,6 +147,19 @@ public sealed class PackDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_pack_whose_xml_does_not_load_is_not_reported_as_a_success()
+    {
+        Install("pack6");
+        _bed.WriteArchive("pack6", ("assets/pack6/pack6_a.png", new string('a', 4000)), ("assets/xml/en/pack6.xml", "<pack id='pack6'><config>"));
+
+        _downloader.DownloadPack("pack6", Answer);
+        _bed.StepUntil(() => QueueEmptied);
+
+        Assert.Equal(["packXmlNotFound pack6", "downloadQueueEmpty "], _answers.ConvertAll(a => a.ToString()));
+        Assert.Equal(["pack6"], _answers[1].Errors);
+    }
+
+    [Fact]
     public void Without_network_no_request_is_made()
     {
         Install("pack2");
