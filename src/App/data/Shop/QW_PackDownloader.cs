@@ -20,8 +20,6 @@ public class QW_PackDownloader : QW_Base
     /// <summary>The smallest body taken for an archive.</summary>
     public const int MIN_ARCHIVE_BYTES = 1024;
 
-    private static readonly ZipLimits _limits = new() { AllowedPrefix = "assets/" };
-
     private UrlRequest? _www;
     private bool _isLoading;
     private bool _destroyed;
@@ -249,7 +247,7 @@ public class QW_PackDownloader : QW_Base
         try
         {
             AtomicFile.WriteAllBytes(archive, body);
-            ZipResult result = ZipExtractor.ExtractFile(archive, Storage.DataFolder, _limits);
+            ZipResult result = ZipExtractor.ExtractFile(archive, Storage.DataFolder, ColouringPackManager.ArchiveLimits);
             return result.Success ? null : "archive not unpacked: " + result.Error;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -258,7 +256,7 @@ public class QW_PackDownloader : QW_Base
         }
         finally
         {
-            TryDelete(archive);
+            PackXmlReader.TryDeleteFile(archive);
         }
     }
 
@@ -283,18 +281,6 @@ public class QW_PackDownloader : QW_Base
         {
             error = "archive is corrupt: " + e.Message;
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("could not remove the archive " + path + ": " + e.Message);
         }
     }
 }

@@ -220,20 +220,8 @@ public sealed class QW_PackManager
             Log.Error("pack XMLs from the shop data not written: " + e.Message);
             foreach ((string temp, _) in staged)
             {
-                TryDelete(temp);
+                PackXmlReader.TryDeleteFile(temp);
             }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("could not remove " + path + ": " + e.Message);
         }
     }
 }
