@@ -12,8 +12,14 @@ namespace Quillwick.Data;
 /// </summary>
 public static class QW_ShopUtils
 {
-    /// <summary>The sprite resolution set of this run ("1x" or "2x"); the start-up sets it from the sprite toolkit's choice.</summary>
-    public static string ResolutionSet { get; set; } = "1x";
+    private static string? _resolutionSet;
+
+    /// <summary>The sprite resolution set of this run ("1x" or "2x"): the sprite toolkit's choice unless set here.</summary>
+    public static string ResolutionSet
+    {
+        get => _resolutionSet ?? SpriteCollection.CurrentSet;
+        set => _resolutionSet = value;
+    }
 
     /// <summary>data folder + "/assets".</summary>
     public static string GetLocalAssetDirectoryPath() => Storage.DataPath("assets");
