@@ -1,0 +1,131 @@
+using Engine.Imaging;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Quillwick.Utils;
+
+namespace Quillwick.Colouring;
+
+/// <summary>The saved images of a page: the colour layer, the flattened sharing picture and the half-size preview.</summary>
+public sealed partial class ColouringArea
+{
+    private Texture2D? _sharingTexture;
+    private Texture2D? _previewTexture;
+
+    /// <summary>The watermark put into the lower-left corner of the sharing picture; none when null.</summary>
+    public Texture2D? WaterMark { get; set; }
+
+    /// <summary>Whether the watermark is applied to the sharing picture.</summary>
+    public bool ApplyWaterMark { get; set; } = true;
+
+    /// <summary>The sharing picture of the latest save, or null.</summary>
+    public Texture2D? GetSharingTexture => _sharingTexture;
+
+    /// <summary>The preview of the latest save, or null.</summary>
+    public Texture2D? PreviewTexture => _previewTexture;
+
+    /// <summary>
+    /// Saves the colour layer (PNG), the sharing picture (JPG: line art over the colour layer, watermarked) and the
+    /// preview (PNG: the flattened picture without watermark, rescaled to half the page's width on both sides).
+    /// </summary>
+    public void SaveImage(string imageId, string creationId)
+    {
+        ArgumentNullException.ThrowIfNull(imageId);
+        ArgumentNullException.ThrowIfNull(creationId);
+        if (_drawTex is null || _linesTex is null)
+        {
+            return;
+        }
+
+        _store.SaveDrawingImage(ImageCodec.EncodePng(_drawTex.Pixels, _width, _height), imageId, creationId);
+        ClearUnusedObjects();
+
+        _sharingTexture = GetFlattenedTexture("jpg");
+        _previewTexture = new Texture2D(_width, _height, _sharingTexture.GetPixels32());
+
+        Texture2D? mark = WaterMark;
+        if (ApplyWaterMark && mark is not null)
+        {
+            StampWaterMark(_sharingTexture, mark);
+        }
+
+        _sharingTexture.Apply();
+        _store.SaveSharingImage(ImageCodec.EncodeJpg(_sharingTexture.Pixels, _width, _height), imageId, creationId);
+
+        int s = (int)(_width * 0.5f);
+        TextureScale32.Bilinear(_previewTexture, Math.Max(1, s), Math.Max(1, s));
+        _store.SavePreviewImage(ImageCodec.EncodePng(_previewTexture.Pixels, _previewTexture.Width, _previewTexture.Height), imageId, creationId);
+    }
+
+    /// <summary>Destroys the sharing and preview textures of an earlier save, if any.</summary>
+    public void ClearUnusedObjects()
+    {
+        _sharingTexture?.Dispose();
+        _previewTexture?.Dispose();
+        _sharingTexture = null;
+        _previewTexture = null;
+    }
+
+    /// <summary>A new texture of the line art laid over the colour layer (opaque); the argument does not change the result.</summary>
+    public Texture2D GetFlattenedTexture(string encodeAsType)
+    {
+        _ = encodeAsType;
+        if (_drawTex is null || _linesTex is null)
+        {
+            throw new InvalidOperationException("the page is not loaded");
+        }
+
+        var result = new Color32[_drawingTextureColours.Length];
+        Flatten(_drawTex.Pixels, _linesTex.Pixels, result);
+        var tex = new Texture2D(_width, _height, result) { Name = "Sharing" };
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>
+    /// Flattens line art over a colour layer: an opaque line pixel shows as it is; otherwise each colour channel is
+    /// truncate(D × (255 − a) ÷ 255 + L × a ÷ 255) in single precision and alpha is 255.
+    /// </summary>
+    public static void Flatten(ReadOnlySpan<Color32> drawing, ReadOnlySpan<Color32> lines, Span<Color32> result)
+    {
+        if (drawing.Length != lines.Length || result.Length != lines.Length)
+        {
+            throw new ArgumentException("pixel arrays differ in size", nameof(result));
+        }
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Color32 l = lines[i];
+            int a = l.A;
+            if (a == 255)
+            {
+                result[i] = l;
+            }
+            else if (a == 0)
+            {
+                // d × 255 ÷ 255 + 0 is exactly d in single precision.
+                Color32 d = drawing[i];
+                result[i] = new Color32(d.R, d.G, d.B, 255);
+            }
+            else
+            {
+                Color32 d = drawing[i];
+                int ia = 255 - a;
+                result[i] = new Color32(
+                    (byte)(int)(((d.R * ia) / 255f) + ((l.R * a) / 255f)),
+                    (byte)(int)(((d.G * ia) / 255f) + ((l.G * a) / 255f)),
+                    (byte)(int)(((d.B * ia) / 255f) + ((l.B * a) / 255f)),
+                    255);
+            }
+        }
+    }
+
+    private static void StampWaterMark(Texture2D picture, Texture2D mark)
+    {
+        int w = Math.Min(mark.Width, picture.Width), h = Math.Min(mark.Height, picture.Height);
+        Color32[] dst = picture.Pixels, src = mark.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            src.AsSpan(y * mark.Width, w).CopyTo(dst.AsSpan(y * picture.Width, w));
+        }
+    }
+}

@@ -1,0 +1,616 @@
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Imaging;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Quillwick.Colouring;
+
+/// <summary>
+/// The colouring page: the line art, the colour layer under it and the page's regions. A tap recolours a whole
+/// region, a stroke start picks the region a brush stays in, and every change can be described as an undo item.
+/// Positions are in page space (relative to the page's centre, before the page's own scale); pixel arrays are in
+/// texture order (index = x + y × width, row 0 at the bottom). Uploads send only the rectangle that changed.
+/// </summary>
+public sealed partial class ColouringArea : IDisposable
+{
+    private readonly IColouringPageStore _store;
+    private string _filename = "";
+    private string _drawingPath = "";
+    private string _linePath = "";
+    private bool _fillImageExists;
+    private int _width;
+    private int _height;
+    private ulong[] _lineBits = [];
+    private byte[] _alphas = [];
+    private Color32[] _drawingTextureColours = [];
+    private Color32[] _lastTextureColours = [];
+    private Texture2D? _drawTex;
+    private Texture2D? _linesTex;
+    private PageRegions? _regions;
+    private int _currentArea;
+    private RectInt _strokeBounds;
+
+    /// <summary>Creates an empty page that reads and writes its files through <paramref name="store"/>.</summary>
+    public ColouringArea(IColouringPageStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        _store = store;
+    }
+
+    /// <summary>Raised once when both images are loaded and the regions are built.</summary>
+    public event Action? OnLoaded;
+
+    /// <summary>Line-art alpha at or above which a pixel is a line pixel.</summary>
+    public byte alphaTolerence { get; set; } = 128;
+
+    /// <summary>The display scale of the colour layer's sprite (0.5 for "2x" art); page-space positions are divided by it.</summary>
+    public float Scaler { get; set; } = 1f;
+
+    /// <summary>The page object's own local scale; page-space positions are divided by it.</summary>
+    public Vector2 PageScale { get; set; } = Vector2.One;
+
+    /// <summary>True once both images are in and the regions are built.</summary>
+    public bool IsLoaded => _regions is not null;
+
+    /// <summary>The page image name last passed to <see cref="LoadImage"/>.</summary>
+    public string FileName => _filename;
+
+    /// <summary>The line-art file path of the latest load.</summary>
+    public string LinePath => _linePath;
+
+    /// <summary>The saved colour layer's path of the latest load, or empty.</summary>
+    public string DrawingPath => _drawingPath;
+
+    /// <summary>Whether a usable saved colour layer was loaded.</summary>
+    public bool FillImageExists => _fillImageExists;
+
+    /// <summary>Width of the page in pixels (0 before loading).</summary>
+    public int Width => _width;
+
+    /// <summary>Height of the page in pixels (0 before loading).</summary>
+    public int Height => _height;
+
+    /// <summary>The colour-layer texture, or null before loading.</summary>
+    public Texture2D? drawingTexture => _drawTex;
+
+    /// <summary>The colour-layer texture, or null before loading.</summary>
+    public Texture2D? GetDrawingTexture => _drawTex;
+
+    /// <summary>The line-art texture, or null before loading.</summary>
+    public Texture2D? LinesTexture => _linesTex;
+
+    /// <summary>The working colour layer (the colour-layer texture's own pixels); tools write here and then upload.</summary>
+    public Color32[] drawingTextureColours => _drawingTextureColours;
+
+    /// <summary>The colours of the current region as they were before the latest fill or stroke start.</summary>
+    public Color32[] lastTextureColours => _lastTextureColours;
+
+    /// <summary>The region of the latest fill or stroke start; 0 before any.</summary>
+    public int currentArea => _currentArea;
+
+    /// <summary>Region number of each pixel (for a line pixel, the last region that reached it).</summary>
+    public int[] areaList => _regions?.AreaList ?? [];
+
+    /// <summary>Stroke coverage per pixel, 0..255, raised by the brush tools.</summary>
+    public byte[] alphas => _alphas;
+
+    /// <summary>The regions of the loaded page, or null before loading.</summary>
+    public PageRegions? Regions => _regions;
+
+    /// <summary>True when pixel <paramref name="index"/> is a line pixel.</summary>
+    public bool IsLinePixel(int index) => ((_lineBits[index >> 6] >> index) & 1UL) != 0;
+
+    /// <summary>The image id of a page image name: the name after its last "/", without ".png".</summary>
+    public static string ImageIdOf(string colouringImage)
+    {
+        ArgumentNullException.ThrowIfNull(colouringImage);
+        string name = colouringImage.Replace('\\', '/');
+        int slash = name.LastIndexOf('/');
+        return (slash >= 0 ? name[(slash + 1)..] : name).Replace(".png", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Loads the line art (the page image name with "_lines.png", under the assets folder) and the saved colour layer
+    /// of <paramref name="folder"/> when there is a usable one, then builds the regions and raises <see cref="OnLoaded"/>.
+    /// Returns false, with a log line, when the line art is missing or unreadable; the page then takes no input.
+    /// </summary>
+    public bool LoadImage(string folder, string colouringImage)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(colouringImage);
+        if (IsLoaded)
+        {
+            Log.Warn("ColouringArea: a page is loaded once; ignoring " + colouringImage);
+            return false;
+        }
+
+        _filename = colouringImage;
+        if (!IsSafeRelativePath(colouringImage))
+        {
+            Log.Warn("ColouringArea: refusing page image name " + colouringImage);
+            return false;
+        }
+
+        _linePath = _store.AssetsFolder + "/" + colouringImage.Replace(".png", "_lines.png", StringComparison.Ordinal);
+        _drawingPath = FindDrawingImage(ImageIdOf(colouringImage), folder);
+
+        PixelImage? drawing = null;
+        if (_drawingPath.Length > 0)
+        {
+            drawing = ReadImage(_drawingPath);
+            if (drawing is null)
+            {
+                Log.Warn("ColouringArea: the saved colour layer cannot be read; starting from white: " + _drawingPath);
+            }
+        }
+
+        if (!File.Exists(_linePath))
+        {
+            Log.Warn("ColouringArea: no line art at " + _linePath);
+            return false;
+        }
+
+        PixelImage? lines = ReadImage(_linePath);
+        if (lines is null)
+        {
+            return false;
+        }
+
+        Load(lines, drawing);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes decoded images (ownership of their pixel arrays passes to the page): the line art and, optionally, the
+    /// saved colour layer; a colour layer of another size than the line art is treated as none. Builds the line mask
+    /// and the regions, then raises <see cref="OnLoaded"/>.
+    /// </summary>
+    public void Load(PixelImage lines, PixelImage? drawing)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        if (IsLoaded)
+        {
+            throw new InvalidOperationException("a page is loaded once");
+        }
+
+        if (drawing is not null && (drawing.Width != lines.Width || drawing.Height != lines.Height))
+        {
+            Log.Warn("ColouringArea: saved colour layer is " + drawing.Width + " x " + drawing.Height + " but the line art is "
+                + lines.Width + " x " + lines.Height + "; starting from white");
+            drawing = null;
+        }
+
+        _fillImageExists = drawing is not null;
+        _width = lines.Width;
+        _height = lines.Height;
+        int n = checked(_width * _height);
+
+        _linesTex = lines.ToTexture();
+        _linesTex.Name = "Lines";
+        _linesTex.WrapMode = TextureWrapMode.Clamp;
+        _linesTex.Apply();
+
+        if (drawing is not null)
+        {
+            _drawTex = drawing.ToTexture();
+        }
+        else
+        {
+            _drawTex = new Texture2D(_width, _height);
+            _drawTex.Fill(Color32.White);
+        }
+
+        _drawTex.Name = "Drawing";
+        _drawTex.WrapMode = TextureWrapMode.Clamp;
+        _drawTex.Apply();
+        _drawingTextureColours = _drawTex.Pixels;
+        _lastTextureColours = (Color32[])_drawingTextureColours.Clone();
+
+        byte tolerance = alphaTolerence;
+        var isLine = new byte[n];
+        _lineBits = new ulong[(n + 63) >> 6];
+        Color32[] lp = lines.Pixels;
+        for (int i = 0; i < n; i++)
+        {
+            if (lp[i].A >= tolerance)
+            {
+                isLine[i] = 1;
+                _lineBits[i >> 6] |= 1UL << i;
+            }
+        }
+
+        _alphas = new byte[n];
+        _strokeBounds = new RectInt(0, 0, _width, _height);
+        _regions = PageRegions.Build(isLine, _width, _height);
+        OnLoaded?.Invoke();
+    }
+
+    /// <summary>Tap fill at a page-space position; true when a region was filled, false off the page or on a line pixel.</summary>
+    public bool Colour(Color32 colour, Vector2 position)
+    {
+        if (_regions is null)
+        {
+            return false;
+        }
+
+        (int x, int y) = ToPixel(position);
+        if (x < 0 || x >= _width || y < 0 || y >= _height)
+        {
+            Log.Info("Pressed outside image area --> mousepos x: " + x + ", y: " + y);
+            return false;
+        }
+
+        int index = x + (y * _width);
+        if (IsLinePixel(index))
+        {
+            return false;
+        }
+
+        Fill(_regions.AreaList[index], colour);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills a region with <paramref name="colour"/> (alpha included): first every list entry's colour is kept as the
+    /// colour before the fill, then every entry is written, so a line pixel listed twice keeps its true old colour.
+    /// </summary>
+    public void Fill(int region, Color32 colour)
+    {
+        PageRegions regions = _regions ?? throw new InvalidOperationException("the page is not loaded");
+        _currentArea = region;
+        Span<Color32> draw = _drawingTextureColours;
+        Span<Color32> last = _lastTextureColours;
+        ReadOnlySpan<int> starts = regions.RunStart, lengths = regions.RunLength;
+        (int first, int end) = RunRange(regions, region);
+        for (int r = first; r < end; r++)
+        {
+            (int s, int len) = Span(starts[r], lengths[r]);
+            draw.Slice(s, len).CopyTo(last.Slice(s, len));
+        }
+
+        for (int r = first; r < end; r++)
+        {
+            (int s, int len) = Span(starts[r], lengths[r]);
+            draw.Slice(s, len).Fill(colour);
+        }
+
+        UploadDrawing(regions.BoundsOf(region));
+    }
+
+    /// <summary>Prepares a stroke that begins at a page-space position; false off the page or on a line pixel. The flag has no effect.</summary>
+    public bool InitDrawableArray(Vector2 position, bool alldrawable)
+    {
+        _ = alldrawable;
+        if (_regions is null)
+        {
+            return false;
+        }
+
+        (int x, int y) = ToPixel(position);
+        if (x < 0 || x >= _width || y < 0 || y >= _height)
+        {
+            return false;
+        }
+
+        int index = x + (y * _width);
+        if (IsLinePixel(index))
+        {
+            return false;
+        }
+
+        _currentArea = _regions.AreaList[index];
+        _strokeBounds = default;
+        Span<Color32> draw = _drawingTextureColours;
+        Span<Color32> last = _lastTextureColours;
+        Span<byte> alphas = _alphas;
+        ReadOnlySpan<int> starts = _regions.RunStart, lengths = _regions.RunLength;
+        (int first, int end) = RunRange(_regions, _currentArea);
+        for (int r = first; r < end; r++)
+        {
+            (int s, int len) = Span(starts[r], lengths[r]);
+            draw.Slice(s, len).CopyTo(last.Slice(s, len));
+            alphas.Slice(s, len).Clear();
+        }
+
+        return true;
+    }
+
+    /// <summary>The undo item of the latest tap fill: every entry of the current region's list with its colour before the fill.</summary>
+    public ColourHistoryPaintItem GetFillHistory()
+    {
+        var item = new ColourHistoryPaintItem();
+        if (_regions is null)
+        {
+            return item;
+        }
+
+        int size = _regions.SizeOf(_currentArea);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.pos, size);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.col, size);
+        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
+        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
+        ReadOnlySpan<Color32> last = _lastTextureColours;
+        ReadOnlySpan<int> starts = _regions.RunStart, lengths = _regions.RunLength;
+        (int first, int end) = RunRange(_regions, _currentArea);
+        int k = 0;
+        for (int r = first; r < end; r++)
+        {
+            int s = starts[r], len = lengths[r];
+            if (len > 0)
+            {
+                last.Slice(s, len).CopyTo(col.Slice(k, len));
+                for (int i = 0; i < len; i++)
+                {
+                    pos[k++] = s + i;
+                }
+            }
+            else
+            {
+                for (int i = 0; i < -len; i++)
+                {
+                    pos[k] = s - i;
+                    col[k++] = last[s - i];
+                }
+            }
+        }
+
+        item.Bounds = _regions.BoundsOf(_currentArea);
+        return item;
+    }
+
+    /// <summary>The undo item of the stroke that ends now: the current region's entries with non-zero coverage, with their colours before the stroke.</summary>
+    public ColourHistoryPaintItem GetPaintHistory() => GetPaintHistory(_strokeBounds);
+
+    /// <summary>As <see cref="GetPaintHistory()"/>, looking only inside <paramref name="strokeBounds"/>, which must hold every pixel the stroke covered.</summary>
+    public ColourHistoryPaintItem GetPaintHistory(RectInt strokeBounds)
+    {
+        var item = new ColourHistoryPaintItem();
+        if (_regions is null)
+        {
+            return item;
+        }
+
+        RectInt b = strokeBounds.ClampTo(_width, _height);
+        if (b.IsEmpty)
+        {
+            return item;
+        }
+
+        ReadOnlySpan<byte> alphas = _alphas;
+        ReadOnlySpan<Color32> last = _lastTextureColours;
+        ReadOnlySpan<int> starts = _regions.RunStart, lengths = _regions.RunLength;
+        (int first, int end) = RunRange(_regions, _currentArea);
+        int w = _width;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int r = first; r < end; r++)
+        {
+            int s = starts[r], len = lengths[r];
+            int y = s / w;
+            if (y < b.Y || y >= b.YMax)
+            {
+                continue;
+            }
+
+            int x = s - (y * w);
+            int step = len > 0 ? 1 : -1;
+            int count = Math.Abs(len);
+            for (int i = 0; i < count; i++)
+            {
+                int px = x + (i * step);
+                if (px < b.X || px >= b.XMax)
+                {
+                    continue;
+                }
+
+                int idx = s + (i * step);
+                if (alphas[idx] == 0)
+                {
+                    continue;
+                }
+
+                item.pos.Add(idx);
+                item.col.Add(last[idx]);
+                minX = Math.Min(minX, px);
+                maxX = Math.Max(maxX, px);
+                minY = Math.Min(minY, y);
+                maxY = Math.Max(maxY, y);
+            }
+        }
+
+        if (item.Size > 0)
+        {
+            item.Bounds = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
+        }
+
+        return item;
+    }
+
+    /// <summary>Writes an undo item back (entry after entry, in order) and uploads the changed part once.</summary>
+    public void UndoPaintHistory(ColourHistoryPaintItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (_drawTex is null)
+        {
+            return;
+        }
+
+        int n = _drawingTextureColours.Length;
+        ReadOnlySpan<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
+        ReadOnlySpan<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
+        int count = Math.Min(pos.Length, col.Length);
+        Span<Color32> draw = _drawingTextureColours;
+        int lo = int.MaxValue, hi = -1;
+        for (int k = 0; k < count; k++)
+        {
+            int p = pos[k];
+            if ((uint)p >= (uint)n)
+            {
+                continue;
+            }
+
+            draw[p] = col[k];
+            lo = Math.Min(lo, p);
+            hi = Math.Max(hi, p);
+        }
+
+        if (hi < 0)
+        {
+            return;
+        }
+
+        RectInt bounds = item.Bounds;
+        if (bounds.IsEmpty)
+        {
+            // Without a known rectangle the rows between the lowest and highest index are sent whole.
+            int y0 = lo / _width, y1 = hi / _width;
+            bounds = new RectInt(0, y0, _width, y1 - y0 + 1);
+        }
+
+        UploadDrawing(bounds);
+    }
+
+    /// <summary>Eyedropper: the colour-layer pixel at a page-space position, the nearest edge pixel off the page; white before loading.</summary>
+    public Color32 GetColourAt(Vector2 position)
+    {
+        if (_drawTex is null)
+        {
+            return Color32.White;
+        }
+
+        (int x, int y) = ToPixel(position);
+        x = Math.Clamp(x, 0, _width - 1);
+        y = Math.Clamp(y, 0, _height - 1);
+        return _drawingTextureColours[x + (y * _width)];
+    }
+
+    /// <summary>The pixel for the freehand tools: whole numbers in a float vector, from the unrounded half size.</summary>
+    public Vector2 GetTrueMousePos(Vector2 position)
+    {
+        float sx = 1f / Scaler, sy = 1f / Scaler;
+        float tx = 1f / PageScale.X, ty = 1f / PageScale.Y;
+        int x = (int)((position.X * sx * tx) + (_width * 0.5f));
+        int y = (int)((position.Y * sy * ty) + (_height * 0.5f));
+        return new Vector2(x, y);
+    }
+
+    /// <summary>The picture's width in the page object's own units (pixels times <see cref="Scaler"/>).</summary>
+    public float GetWidth() => _width * Scaler;
+
+    /// <summary>The picture's height in the page object's own units (pixels times <see cref="Scaler"/>).</summary>
+    public float GetHeight() => _height * Scaler;
+
+    /// <summary>Whitens the whole colour layer and uploads it; the before-colours and coverage stay as they are.</summary>
+    public void ResetDrawing()
+    {
+        if (_drawTex is null)
+        {
+            return;
+        }
+
+        Array.Fill(_drawingTextureColours, Color32.White);
+        _drawTex.Apply();
+    }
+
+    /// <summary>Uploads the part of the colour layer inside <paramref name="changed"/> (clamped to the page); nothing when it is empty.</summary>
+    public void UploadDrawing(RectInt changed)
+    {
+        if (_drawTex is null)
+        {
+            return;
+        }
+
+        RectInt r = changed.ClampTo(_width, _height);
+        if (!r.IsEmpty)
+        {
+            // Coverage is raised only where uploads go, so the stroke's undo item is looked for inside this union.
+            _strokeBounds = _strokeBounds.Union(r);
+            _drawTex.Apply(r);
+        }
+    }
+
+    /// <summary>Releases the textures and arrays of the page.</summary>
+    public void Dispose()
+    {
+        ClearUnusedObjects();
+        OnLoaded = null;
+        _drawTex?.Dispose();
+        _linesTex?.Dispose();
+        _drawTex = null;
+        _linesTex = null;
+        _regions = null;
+        _drawingTextureColours = [];
+        _lastTextureColours = [];
+        _alphas = [];
+        _lineBits = [];
+        WaterMark = null;
+    }
+
+    /// <summary>Bytes of the page's own per-pixel data after loading (colour arrays, coverage, line mask, regions), without the line-art texture.</summary>
+    public long ModelBytes =>
+        ((long)_drawingTextureColours.Length * 4) + ((long)_lastTextureColours.Length * 4) + _alphas.Length
+        + ((long)_lineBits.Length * 8) + ((long)(_regions?.AreaList.Length ?? 0) * 4) + (_regions?.RunBytes ?? 0);
+
+    private (int X, int Y) ToPixel(Vector2 p)
+    {
+        int x = (int)((p.X / Scaler / PageScale.X) + (_width / 2));
+        int y = (int)((p.Y / Scaler / PageScale.Y) + (_height / 2));
+        return (x, y);
+    }
+
+    private static (int First, int End) RunRange(PageRegions regions, int region)
+    {
+        Range r = regions.RunsOf(region);
+        return (r.Start.Value, r.End.Value);
+    }
+
+    // A run as a left-to-right span: start index and length.
+    private static (int Start, int Length) Span(int start, int length) =>
+        length > 0 ? (start, length) : (start + length + 1, -length);
+
+    private static string FindDrawingImage(string imageId, string folder)
+    {
+        string path = (folder + "/" + imageId + "_fill.png").Replace('\\', '/');
+        return File.Exists(path) ? path : "";
+    }
+
+    private static PixelImage? ReadImage(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ERROR LOADING FILE " + path + ": " + e.Message);
+            return null;
+        }
+
+        if (!ImageCodec.TryDecode(bytes, out PixelImage? image, out string error))
+        {
+            Log.Error("ERROR LOADING FILE " + path + ": " + error);
+            return null;
+        }
+
+        return image;
+    }
+
+    private static bool IsSafeRelativePath(string name)
+    {
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\', StringComparison.Ordinal) || name.Contains(':', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (string part in name.Split('/'))
+        {
+            if (part is ".." or "")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

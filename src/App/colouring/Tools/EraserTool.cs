@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Quillwick.Colouring.Tools;
+
+/// <summary>The eraser: writes opaque white under its brush anywhere on the page; it raises no coverage, so it leaves no undo step.</summary>
+public sealed class EraserTool : Tool
+{
+    private bool[] _brushTex = [];
+    private int _brushW;
+    private int _brushH;
+
+    /// <summary>Marks which brush pixels erase: alpha non-zero for a pattern-kind eraser, else blue non-zero.</summary>
+    public override void ApplyColourToToolTexture()
+    {
+        var tex = CurrentTexture;
+        if (tex is null)
+        {
+            _brushTex = [];
+            _brushW = _brushH = 0;
+            return;
+        }
+
+        _brushW = tex.Width;
+        _brushH = tex.Height;
+        Color32[] src = tex.Pixels;
+        bool byAlpha = ToolOptions.ToolType == EnumToolType.PATTERN;
+        var grid = new bool[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            grid[i] = byAlpha ? src[i].A != 0 : src[i].B != 0;
+        }
+
+        _brushTex = grid;
+    }
+
+    /// <summary>Plays "SndErase" on the tools' channel when it is idle.</summary>
+    public override void PlayToolSound() => PlayOnToolChannel("Audio/SFX/Games/Colouring/SndErase", 10f);
+
+    /// <inheritdoc/>
+    protected override void Stamp(Vector2 p)
+    {
+        ColouringArea? page = _colouringArea;
+        if (page is null || _brushW == 0 || ToolOptions.Alpha == 0)
+        {
+            return;
+        }
+
+        int x0 = (int)p.X, y0 = (int)p.Y;
+        int w = _drawingWidth, h = _drawingHeight;
+        int i0 = Math.Max(0, -x0), i1 = Math.Min(_brushW, w - x0);
+        int j0 = Math.Max(0, -y0), j1 = Math.Min(_brushH, h - y0);
+        if (i0 >= i1 || j0 >= j1)
+        {
+            return;
+        }
+
+        Color32[] draw = page.drawingTextureColours;
+        for (int j = j0; j < j1; j++)
+        {
+            int pageRow = ((y0 + j) * w) + x0;
+            int gridRow = j * _brushW;
+            for (int i = i0; i < i1; i++)
+            {
+                if (_brushTex[gridRow + i])
+                {
+                    draw[pageRow + i] = Color32.White;
+                }
+            }
+        }
+
+        MarkChanged(new RectInt(x0 + i0, y0 + j0, i1 - i0, j1 - j0));
+    }
+}
