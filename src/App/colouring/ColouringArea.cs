@@ -25,6 +25,7 @@ public sealed partial class ColouringArea : IDisposable
     private byte[] _alphas = [];
     private Color32[] _drawingTextureColours = [];
     private Color32[] _lastTextureColours = [];
+    private RectInt _lastBounds;
     private Texture2D? _drawTex;
     private Texture2D? _linesTex;
     private PageRegions? _regions;
@@ -83,8 +84,17 @@ public sealed partial class ColouringArea : IDisposable
     /// <summary>The working colour layer (the colour-layer texture's own pixels); tools write here and then upload.</summary>
     public Color32[] drawingTextureColours => _drawingTextureColours;
 
-    /// <summary>The colours of the current region as they were before the latest fill or stroke start.</summary>
+    /// <summary>
+    /// The colours of the current region as they were before the latest fill or stroke start, over the region's
+    /// bounding box only (<see cref="LastColoursBounds"/>, row after row), so a small region costs a small copy.
+    /// </summary>
     public Color32[] lastTextureColours => _lastTextureColours;
+
+    /// <summary>The rectangle that <see cref="lastTextureColours"/> covers.</summary>
+    public RectInt LastColoursBounds => _lastBounds;
+
+    /// <summary>The colour pixel <paramref name="index"/> had before the latest fill or stroke start (a pixel of the current region's list).</summary>
+    public Color32 GetLastColour(int index) => _lastTextureColours[LastIndex(index)];
 
     /// <summary>The region of the latest fill or stroke start; 0 before any.</summary>
     public int currentArea => _currentArea;
@@ -205,7 +215,6 @@ public sealed partial class ColouringArea : IDisposable
         _drawTex.WrapMode = TextureWrapMode.Clamp;
         _drawTex.Apply();
         _drawingTextureColours = _drawTex.Pixels;
-        _lastTextureColours = (Color32[])_drawingTextureColours.Clone();
 
         byte tolerance = alphaTolerence;
         var isLine = new byte[n];
@@ -259,19 +268,20 @@ public sealed partial class ColouringArea : IDisposable
     {
         PageRegions regions = _regions ?? throw new InvalidOperationException("the page is not loaded");
         _currentArea = region;
+        PrepareLast(region);
         Span<Color32> draw = _drawingTextureColours;
         Span<Color32> last = _lastTextureColours;
-        ReadOnlySpan<int> starts = regions.RunStart, lengths = regions.RunLength;
-        (int first, int end) = RunRange(regions, region);
-        for (int r = first; r < end; r++)
+        PageRegions.RunCursor runs = regions.Runs(region);
+        while (runs.Next(out int start, out int length))
         {
-            (int s, int len) = Span(starts[r], lengths[r]);
-            draw.Slice(s, len).CopyTo(last.Slice(s, len));
+            (int s, int len) = Span(start, length);
+            draw.Slice(s, len).CopyTo(last.Slice(LastIndex(s), len));
         }
 
-        for (int r = first; r < end; r++)
+        runs = regions.Runs(region);
+        while (runs.Next(out int start, out int length))
         {
-            (int s, int len) = Span(starts[r], lengths[r]);
+            (int s, int len) = Span(start, length);
             draw.Slice(s, len).Fill(colour);
         }
 
@@ -301,15 +311,15 @@ public sealed partial class ColouringArea : IDisposable
 
         _currentArea = _regions.AreaList[index];
         _strokeBounds = default;
+        PrepareLast(_currentArea);
         Span<Color32> draw = _drawingTextureColours;
         Span<Color32> last = _lastTextureColours;
         Span<byte> alphas = _alphas;
-        ReadOnlySpan<int> starts = _regions.RunStart, lengths = _regions.RunLength;
-        (int first, int end) = RunRange(_regions, _currentArea);
-        for (int r = first; r < end; r++)
+        PageRegions.RunCursor runs = _regions.Runs(_currentArea);
+        while (runs.Next(out int start, out int length))
         {
-            (int s, int len) = Span(starts[r], lengths[r]);
-            draw.Slice(s, len).CopyTo(last.Slice(s, len));
+            (int s, int len) = Span(start, length);
+            draw.Slice(s, len).CopyTo(last.Slice(LastIndex(s), len));
             alphas.Slice(s, len).Clear();
         }
 
@@ -331,15 +341,14 @@ public sealed partial class ColouringArea : IDisposable
         Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
         Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
         ReadOnlySpan<Color32> last = _lastTextureColours;
-        ReadOnlySpan<int> starts = _regions.RunStart, lengths = _regions.RunLength;
-        (int first, int end) = RunRange(_regions, _currentArea);
+        PageRegions.RunCursor runs = _regions.Runs(_currentArea);
         int k = 0;
-        for (int r = first; r < end; r++)
+        while (runs.Next(out int s, out int len))
         {
-            int s = starts[r], len = lengths[r];
+            int l = LastIndex(s);
             if (len > 0)
             {
-                last.Slice(s, len).CopyTo(col.Slice(k, len));
+                last.Slice(l, len).CopyTo(col.Slice(k, len));
                 for (int i = 0; i < len; i++)
                 {
                     pos[k++] = s + i;
@@ -350,7 +359,7 @@ public sealed partial class ColouringArea : IDisposable
                 for (int i = 0; i < -len; i++)
                 {
                     pos[k] = s - i;
-                    col[k++] = last[s - i];
+                    col[k++] = last[l - i];
                 }
             }
         }
@@ -379,13 +388,11 @@ public sealed partial class ColouringArea : IDisposable
 
         ReadOnlySpan<byte> alphas = _alphas;
         ReadOnlySpan<Color32> last = _lastTextureColours;
-        ReadOnlySpan<int> starts = _regions.RunStart, lengths = _regions.RunLength;
-        (int first, int end) = RunRange(_regions, _currentArea);
+        PageRegions.RunCursor runs = _regions.Runs(_currentArea);
         int w = _width;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int r = first; r < end; r++)
+        while (runs.Next(out int s, out int len))
         {
-            int s = starts[r], len = lengths[r];
             int y = s / w;
             if (y < b.Y || y >= b.YMax)
             {
@@ -393,6 +400,7 @@ public sealed partial class ColouringArea : IDisposable
             }
 
             int x = s - (y * w);
+            int l = LastIndex(s);
             int step = len > 0 ? 1 : -1;
             int count = Math.Abs(len);
             for (int i = 0; i < count; i++)
@@ -410,7 +418,7 @@ public sealed partial class ColouringArea : IDisposable
                 }
 
                 item.pos.Add(idx);
-                item.col.Add(last[idx]);
+                item.col.Add(last[l + (i * step)]);
                 minX = Math.Min(minX, px);
                 maxX = Math.Max(maxX, px);
                 minY = Math.Min(minY, y);
@@ -558,10 +566,22 @@ public sealed partial class ColouringArea : IDisposable
         return (x, y);
     }
 
-    private static (int First, int End) RunRange(PageRegions regions, int region)
+    // The before-colours cover the current region's box; a buffer is reused while it is big enough and not far too big.
+    private void PrepareLast(int region)
     {
-        Range r = regions.RunsOf(region);
-        return (r.Start.Value, r.End.Value);
+        _lastBounds = _regions!.BoundsOf(region);
+        int need = _lastBounds.Width * _lastBounds.Height;
+        if (_lastTextureColours.Length < need || _lastTextureColours.Length > 4 * need)
+        {
+            _lastTextureColours = new Color32[need];
+        }
+    }
+
+    private int LastIndex(int index)
+    {
+        int y = index / _width;
+        int x = index - (y * _width);
+        return ((y - _lastBounds.Y) * _lastBounds.Width) + (x - _lastBounds.X);
     }
 
     // A run as a left-to-right span: start index and length.

@@ -6,22 +6,21 @@ namespace Quillwick.Colouring;
 /// The 4-connected regions of a page, numbered bottom-up by their lowest non-line pixel. Each region's pixel list is
 /// kept as horizontal runs in the order the labelling met them: a run starts at a pixel index and goes right
 /// (positive length) or left (negative length) along one row; a line pixel taken from the queue is a run of one.
+/// Runs are packed in one int stream: a single pixel p as ~p, a longer run as its start followed by its length.
 /// </summary>
 public sealed class PageRegions
 {
-    private readonly int[] _runStart;
-    private readonly int[] _runLength;
+    private readonly int[] _runs;
     private readonly int[] _regionFirstRun;
     private readonly int[] _regionSize;
     private readonly RectInt[] _bounds;
 
-    private PageRegions(int width, int height, int[] areaList, int[] runStart, int[] runLength, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
+    private PageRegions(int width, int height, int[] areaList, int[] runs, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
     {
         Width = width;
         Height = height;
         AreaList = areaList;
-        _runStart = runStart;
-        _runLength = runLength;
+        _runs = runs;
         _regionFirstRun = regionFirstRun;
         _regionSize = regionSize;
         _bounds = bounds;
@@ -46,43 +45,64 @@ public sealed class PageRegions
     public RectInt BoundsOf(int region) => _bounds[region];
 
     /// <summary>Bytes held by the run tables (for memory accounting).</summary>
-    public long RunBytes => ((long)_runStart.Length * 8) + ((long)_regionFirstRun.Length * 4) + ((long)_regionSize.Length * 4) + ((long)_bounds.Length * 16);
+    public long RunBytes => ((long)_runs.Length * 4) + ((long)_regionFirstRun.Length * 4) + ((long)_regionSize.Length * 4) + ((long)_bounds.Length * 16);
 
-    /// <summary>The runs of a region: indices into <see cref="RunStart"/> and <see cref="RunLength"/>.</summary>
-    public Range RunsOf(int region) => new(_regionFirstRun[region], _regionFirstRun[region + 1]);
-
-    /// <summary>First pixel index of each run.</summary>
-    public ReadOnlySpan<int> RunStart => _runStart;
-
-    /// <summary>Signed length of each run: positive goes right from its start, negative goes left.</summary>
-    public ReadOnlySpan<int> RunLength => _runLength;
+    /// <summary>The runs of a region's list, in list order.</summary>
+    public RunCursor Runs(int region) => new(_runs, _regionFirstRun[region], _regionFirstRun[region + 1]);
 
     /// <summary>The pixel indices of a region's list in list order.</summary>
     public int[] GetPixels(int region)
     {
         var result = new int[_regionSize[region]];
         int k = 0;
-        (int first, int end) = (_regionFirstRun[region], _regionFirstRun[region + 1]);
-        for (int r = first; r < end; r++)
+        RunCursor runs = Runs(region);
+        while (runs.Next(out int s, out int len))
         {
-            int s = _runStart[r], len = _runLength[r];
-            if (len > 0)
+            int step = len > 0 ? 1 : -1;
+            for (int i = 0; i < len * step; i++)
             {
-                for (int i = 0; i < len; i++)
-                {
-                    result[k++] = s + i;
-                }
-            }
-            else
-            {
-                for (int i = 0; i < -len; i++)
-                {
-                    result[k++] = s - i;
-                }
+                result[k++] = s + (i * step);
             }
         }
 
         return result;
+    }
+
+    /// <summary>Walks the runs of one region: start index and signed length (positive right, negative left).</summary>
+    public ref struct RunCursor
+    {
+        private readonly ReadOnlySpan<int> _stream;
+        private int _at;
+
+        internal RunCursor(int[] stream, int first, int end)
+        {
+            _stream = stream.AsSpan(first, end - first);
+            _at = 0;
+        }
+
+        /// <summary>Moves to the next run; false after the last.</summary>
+        public bool Next(out int start, out int length)
+        {
+            if (_at >= _stream.Length)
+            {
+                start = length = 0;
+                return false;
+            }
+
+            int v = _stream[_at++];
+            if (v < 0)
+            {
+                start = ~v;
+                length = 1;
+            }
+            else
+            {
+                start = v;
+                length = _stream[_at++];
+            }
+
+            return true;
+        }
     }
 
     /// <summary>
@@ -119,9 +139,8 @@ public sealed class PageRegions
         private int[] _queue;
         private int _qHead;
         private int _qCount;
-        private int[] _runStart;
-        private int[] _runLength;
-        private int _runs;
+        private int[] _stream;
+        private int _used;
         private readonly List<int> _regionFirstRun;
         private readonly List<int> _regionSize;
         private readonly List<RectInt> _bounds;
@@ -135,8 +154,7 @@ public sealed class PageRegions
             _visited = new byte[n];
             _areaList = new int[n];
             _queue = new int[Math.Max(16, Math.Min(n, 1 << 16))];
-            _runStart = new int[Math.Max(16, n / 32)];
-            _runLength = new int[_runStart.Length];
+            _stream = new int[Math.Max(16, n / 16)];
             _regionFirstRun = [];
             _regionSize = [];
             _bounds = [];
@@ -155,7 +173,7 @@ public sealed class PageRegions
                     continue;
                 }
 
-                int firstRun = _runs;
+                int firstRun = _used;
                 _qHead = 0;
                 _qCount = 0;
                 Enqueue(i);
@@ -204,10 +222,9 @@ public sealed class PageRegions
                 count++;
             }
 
-            _regionFirstRun.Add(_runs);
-            Array.Resize(ref _runStart, _runs);
-            Array.Resize(ref _runLength, _runs);
-            return new PageRegions(_w, _h, _areaList, _runStart, _runLength, [.. _regionFirstRun], [.. _regionSize], [.. _bounds]);
+            _regionFirstRun.Add(_used);
+            Array.Resize(ref _stream, _used);
+            return new PageRegions(_w, _h, _areaList, _stream, [.. _regionFirstRun], [.. _regionSize], [.. _bounds]);
         }
 
         private static void Grow(int x0, int x1, int y, ref int minX, ref int maxX, ref int minY, ref int maxY)
@@ -335,16 +352,20 @@ public sealed class PageRegions
 
         private void AddRun(int start, int length)
         {
-            if (_runs == _runStart.Length)
+            if (_used + 2 > _stream.Length)
             {
-                int bigger = _runStart.Length * 2;
-                Array.Resize(ref _runStart, bigger);
-                Array.Resize(ref _runLength, bigger);
+                Array.Resize(ref _stream, _stream.Length * 2);
             }
 
-            _runStart[_runs] = start;
-            _runLength[_runs] = length;
-            _runs++;
+            if (length == 1)
+            {
+                _stream[_used++] = ~start;
+            }
+            else
+            {
+                _stream[_used++] = start;
+                _stream[_used++] = length;
+            }
         }
     }
 }

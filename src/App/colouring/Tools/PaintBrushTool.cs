@@ -79,11 +79,14 @@ public class PaintBrushTool : Tool
         byte[] alphas = page.alphas;
         Color32[] draw = page.drawingTextureColours;
         Color32[] last = page.lastTextureColours;
+        RectInt lb = page.LastColoursBounds;
         Color32[] grid = _brushTex;
         for (int j = j0; j < j1; j++)
         {
             int pageRow = ((y0 + j) * w) + x0;
             int gridRow = j * _brushW;
+            // Offset of this row in the before-colours, which cover the region's box only.
+            int lastRow = ((y0 + j - lb.Y) * lb.Width) - lb.X + x0;
             for (int i = i0; i < i1; i++)
             {
                 Color32 t = grid[gridRow + i];
@@ -109,7 +112,7 @@ public class PaintBrushTool : Tool
                 int n = Math.Min(t.A + c, ceiling);
                 float m = n / 255f;
                 float im = 1f - m;
-                Color32 o = last[idx];
+                Color32 o = last[lastRow + i];
                 draw[idx] = new Color32(
                     (byte)(int)((m * t.R) + (im * o.R)),
                     (byte)(int)((m * t.G) + (im * o.G)),

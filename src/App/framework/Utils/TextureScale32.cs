@@ -21,6 +21,9 @@ public static class TextureScale32
         public int end = e;
     }
 
+    /// <summary>Called at the start of every band with its first row; tests use it to make a band fail.</summary>
+    internal static Action<int>? BandStarting { get; set; }
+
     /// <summary>Rescales <paramref name="tex"/> in place by point sampling and uploads it.</summary>
     public static void Point(Texture2D tex, int newWidth, int newHeight) =>
         ThreadedScale(tex, newWidth, newHeight, false, Environment.ProcessorCount);
@@ -102,6 +105,7 @@ public static class TextureScale32
     {
         try
         {
+            BandStarting?.Invoke(data.start);
             job.Band(data);
         }
         catch (Exception e)

@@ -1,0 +1,116 @@
+using Engine.Imaging;
+using Quillwick.Colouring;
+using Xunit;
+
+namespace App.Tests.Colouring;
+
+/// <summary>The run-based labelling against the plain queue walk: same regions, same list order, same last region per line pixel.</summary>
+public sealed class RegionLabellingTests
+{
+    [Theory]
+    [MemberData(nameof(PageFixtures.Shapes), MemberType = typeof(PageFixtures))]
+    public void Fixture_pages_label_exactly_like_the_queue_walk(string name, string[] rows)
+    {
+        AssertSameAsReference(PageFixtures.Lines(rows), name);
+    }
+
+    [Theory]
+    [InlineData(37, 23, 0.30, 1)]
+    [InlineData(64, 64, 0.45, 2)]
+    [InlineData(5, 90, 0.55, 3)]
+    [InlineData(120, 3, 0.20, 4)]
+    [InlineData(200, 150, 0.40, 5)]
+    public void Random_dense_pages_label_exactly_like_the_queue_walk(int w, int h, double density, int seed)
+    {
+        AssertSameAsReference(PageFixtures.RandomLines(w, h, density, seed), "random " + seed);
+    }
+
+    [Fact]
+    public void Regions_are_numbered_bottom_up_and_a_one_pixel_loop_encloses_its_own_region()
+    {
+        PageRegions r = Build(".......", "..###..", "..#.#..", "..###..", ".......");
+        Assert.Equal(2, r.Count);
+        int inside = 3 + (2 * 7);
+        Assert.Equal(1, r.AreaList[inside]);
+        Assert.Equal(1, r.GetPixels(1).Count(i => i == inside));
+        // The loop's side pixels ended runs of the outer region and stay its; the top and bottom ones are reached
+        // from the inside last.
+        Assert.Equal(0, r.AreaList[inside - 1]);
+        Assert.Equal(0, r.AreaList[inside + 1]);
+        Assert.Equal(1, r.AreaList[inside + 7]);
+        Assert.Equal(1, r.AreaList[inside - 7]);
+        Assert.Equal(0, r.AreaList[0]);
+    }
+
+    [Fact]
+    public void Diagonal_neighbours_are_separate_regions()
+    {
+        PageRegions r = Build("#.", ".#");
+        Assert.Equal(2, r.Count);
+        Assert.NotEqual(r.AreaList[0], r.AreaList[3]);
+    }
+
+    [Fact]
+    public void Alpha_127_is_colourable_and_128_is_line()
+    {
+        var page = PageFixtures.Page(PageFixtures.Lines("78"));
+        Assert.False(page.IsLinePixel(0));
+        Assert.True(page.IsLinePixel(1));
+    }
+
+    [Fact]
+    public void A_line_pixel_reached_from_above_and_below_stands_twice_and_names_the_higher_region()
+    {
+        // A horizontal line between two regions: the lower region reaches each line pixel from below, and the
+        // upper region then reaches the same pixels again.
+        PageRegions r = Build("...", "###", "...");
+        Assert.Equal(2, r.Count);
+        int line = 1 * 3;
+        Assert.Contains(line, r.GetPixels(0));
+        Assert.Contains(line, r.GetPixels(1));
+        Assert.Equal(1, r.AreaList[line]);
+
+        // A line pixel with the same region above and below.
+        PageRegions u = Build("...", ".#.", "...");
+        int[] list = u.GetPixels(0);
+        Assert.Equal(2, list.Count(i => i == 4));
+    }
+
+    [Fact]
+    public void Bounds_hold_every_listed_pixel()
+    {
+        PixelImage lines = PageFixtures.RandomLines(80, 60, 0.4, 9);
+        PageRegions r = PageRegions.Build(PageFixtures.Mask(lines), 80, 60);
+        for (int k = 0; k < r.Count; k++)
+        {
+            var b = r.BoundsOf(k);
+            foreach (int i in r.GetPixels(k))
+            {
+                int x = i % 80, y = i / 80;
+                Assert.InRange(x, b.X, b.XMax - 1);
+                Assert.InRange(y, b.Y, b.YMax - 1);
+            }
+        }
+    }
+
+    private static PageRegions Build(params string[] rows)
+    {
+        PixelImage lines = PageFixtures.Lines(rows);
+        return PageRegions.Build(PageFixtures.Mask(lines), lines.Width, lines.Height);
+    }
+
+    private static void AssertSameAsReference(PixelImage lines, string name)
+    {
+        byte[] mask = PageFixtures.Mask(lines);
+        (List<List<int>> areas, int[] areaList) = ReferenceColouring.Label(mask, lines.Width, lines.Height);
+        PageRegions fast = PageRegions.Build(mask, lines.Width, lines.Height);
+        Assert.True(areas.Count == fast.Count, name + ": region count");
+        for (int k = 0; k < areas.Count; k++)
+        {
+            Assert.True(areas[k].SequenceEqual(fast.GetPixels(k)), name + ": list of region " + k);
+            Assert.Equal(areas[k].Count, fast.SizeOf(k));
+        }
+
+        Assert.Equal(areaList, fast.AreaList);
+    }
+}
