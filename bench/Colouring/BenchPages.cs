@@ -1,0 +1,189 @@
+using System.IO.Compression;
+using Engine.Diagnostics;
+using Engine.Imaging;
+using Engine.Mathematics;
+
+namespace Bench.Colouring;
+
+/// <summary>
+/// Line-art pages for the colouring benchmarks. A real page is used when one is found: the file named by the
+/// environment variable QW_BENCH_LINES, else the first "_lines.png" (ordinal order) under the repository's assets
+/// folder or inside an assets/default_pack*.zip. Otherwise a realistic page is drawn: thick anti-aliased closed
+/// outlines of many sizes over a framed 1536 × 2048 page.
+/// </summary>
+internal static class BenchPages
+{
+    public const int Width = 1536;
+    public const int Height = 2048;
+
+    /// <summary>Where the "real" page came from, for the report.</summary>
+    public static string RealSource { get; private set; } = "";
+
+    /// <summary>The real page when one is found, else the drawn realistic page.</summary>
+    public static PixelImage Real()
+    {
+        PixelImage? found = FindReal(out string source);
+        if (found is not null)
+        {
+            RealSource = source;
+            return found;
+        }
+
+        RealSource = "synthetic outlines";
+        return Outlines(Width, Height, 160, 7, 0.0f);
+    }
+
+    /// <summary>A dense page: a 2-pixel grid every 8 pixels with random breaks and blots, tens of thousands of regions.</summary>
+    public static PixelImage Dense()
+    {
+        var rnd = new Random(12);
+        var px = new Color32[Width * Height];
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                bool line = x % 8 < 2 || y % 8 < 2;
+                if (line && rnd.Next(40) == 0)
+                {
+                    line = false;
+                }
+
+                if (!line && rnd.Next(60) == 0)
+                {
+                    line = true;
+                }
+
+                px[x + (y * Width)] = line ? new Color32(0, 0, 0, 255) : Color32.Clear;
+            }
+        }
+
+        return new PixelImage(Width, Height, px);
+    }
+
+    /// <summary>A page whose lowest region covers 70 % of it: a line across at 70 % height, outlines above it.</summary>
+    public static PixelImage SeventyPercent()
+    {
+        PixelImage page = Outlines(Width, Height, 60, 9, 0.7f);
+        int y0 = (int)(Height * 0.7f);
+        for (int y = y0; y < y0 + 4; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                page.Pixels[x + (y * Width)] = new Color32(0, 0, 0, 255);
+            }
+        }
+
+        return page;
+    }
+
+    private static PixelImage Outlines(int w, int h, int shapes, int seed, float minY)
+    {
+        var rnd = new Random(seed);
+        var alpha = new byte[w * h];
+        for (int i = 0; i < shapes; i++)
+        {
+            float cx = rnd.Next(w), cy = (minY * h) + rnd.Next((int)((1 - minY) * h));
+            float rx = rnd.Next(20, 260), ry = rnd.Next(20, 260), thick = rnd.Next(5, 12);
+            int x0 = Math.Max(0, (int)(cx - rx - thick)), x1 = Math.Min(w - 1, (int)(cx + rx + thick));
+            int y0 = Math.Max((int)(minY * h), (int)(cy - ry - thick)), y1 = Math.Min(h - 1, (int)(cy + ry + thick));
+            bool box = rnd.Next(3) == 0;
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    float dx = (x - cx) / rx, dy = (y - cy) / ry;
+                    float d = box
+                        ? Math.Min(Math.Min(Math.Abs(x - (cx - rx)), Math.Abs(x - (cx + rx))), Math.Min(Math.Abs(y - (cy - ry)), Math.Abs(y - (cy + ry))))
+                        : Math.Abs(MathF.Sqrt((dx * dx) + (dy * dy)) - 1f) * Math.Min(rx, ry);
+                    if (box && (x < cx - rx - thick || x > cx + rx + thick || y < cy - ry - thick || y > cy + ry + thick))
+                    {
+                        continue;
+                    }
+
+                    // Solid core, one soft pixel of edge.
+                    float a = Math.Clamp((thick * 0.5f) + 1f - d, 0f, 1f);
+                    byte v = (byte)(a * 255f);
+                    int idx = x + (y * w);
+                    if (v > alpha[idx])
+                    {
+                        alpha[idx] = v;
+                    }
+                }
+            }
+        }
+
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++)
+        {
+            int x = i % w, y = i / w;
+            byte a = x < 6 || y < 6 || x >= w - 6 || y >= h - 6 ? (byte)255 : alpha[i];
+            px[i] = new Color32(0, 0, 0, a);
+        }
+
+        return new PixelImage(w, h, px);
+    }
+
+    private static PixelImage? FindReal(out string source)
+    {
+        source = "";
+        string? env = Environment.GetEnvironmentVariable("QW_BENCH_LINES");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env))
+        {
+            source = env;
+            return ImageCodec.Decode(File.ReadAllBytes(env));
+        }
+
+        string? assets = FindAssets();
+        if (assets is null)
+        {
+            return null;
+        }
+
+        string? file = Directory.EnumerateFiles(assets, "*_lines.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault();
+        if (file is not null)
+        {
+            source = file;
+            return ImageCodec.Decode(File.ReadAllBytes(file));
+        }
+
+        foreach (string zip in Directory.EnumerateFiles(assets, "default_pack*.zip").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                using ZipArchive archive = ZipFile.OpenRead(zip);
+                ZipArchiveEntry? entry = archive.Entries.Where(e => e.FullName.EndsWith("_lines.png", StringComparison.Ordinal))
+                    .OrderBy(e => e.FullName, StringComparer.Ordinal).FirstOrDefault();
+                if (entry is null)
+                {
+                    continue;
+                }
+
+                using Stream s = entry.Open();
+                using var mem = new MemoryStream();
+                s.CopyTo(mem);
+                source = zip + "!" + entry.FullName;
+                return ImageCodec.Decode(mem.ToArray());
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warn("bench: unreadable " + zip + ": " + e.Message);
+            }
+        }
+
+        return null;
+    }
+
+    private static string? FindAssets()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
+            {
+                string assets = Path.Combine(d.FullName, "assets");
+                return Directory.Exists(assets) ? assets : null;
+            }
+        }
+
+        return null;
+    }
+}
