@@ -99,7 +99,7 @@ public sealed partial class ColouringArea : IDisposable
     /// <summary>The region of the latest fill or stroke start; 0 before any.</summary>
     public int currentArea => _currentArea;
 
-    /// <summary>Region number of each pixel (for a line pixel, the last region that reached it).</summary>
+    /// <summary>Region number of each pixel (for a line pixel, the last region that reached it; −1 for a line pixel no region reached).</summary>
     public int[] areaList => _regions?.AreaList ?? [];
 
     /// <summary>Stroke coverage per pixel, 0..255, raised by the brush tools.</summary>
@@ -164,6 +164,12 @@ public sealed partial class ColouringArea : IDisposable
         PixelImage? lines = ReadImage(_linePath);
         if (lines is null)
         {
+            return false;
+        }
+
+        if (lines.Width > short.MaxValue || lines.Height > short.MaxValue)
+        {
+            Log.Warn("ColouringArea: line art " + lines.Width + " x " + lines.Height + " is larger than a page may be: " + _linePath);
             return false;
         }
 
@@ -268,17 +274,9 @@ public sealed partial class ColouringArea : IDisposable
     {
         PageRegions regions = _regions ?? throw new InvalidOperationException("the page is not loaded");
         _currentArea = region;
-        PrepareLast(region);
+        KeepRegionColours(region, false);
         Span<Color32> draw = _drawingTextureColours;
-        Span<Color32> last = _lastTextureColours;
         PageRegions.RunCursor runs = regions.Runs(region);
-        while (runs.Next(out int start, out int length))
-        {
-            (int s, int len) = Span(start, length);
-            draw.Slice(s, len).CopyTo(last.Slice(LastIndex(s), len));
-        }
-
-        runs = regions.Runs(region);
         while (runs.Next(out int start, out int length))
         {
             (int s, int len) = Span(start, length);
@@ -311,18 +309,7 @@ public sealed partial class ColouringArea : IDisposable
 
         _currentArea = _regions.AreaList[index];
         _strokeBounds = default;
-        PrepareLast(_currentArea);
-        Span<Color32> draw = _drawingTextureColours;
-        Span<Color32> last = _lastTextureColours;
-        Span<byte> alphas = _alphas;
-        PageRegions.RunCursor runs = _regions.Runs(_currentArea);
-        while (runs.Next(out int start, out int length))
-        {
-            (int s, int len) = Span(start, length);
-            draw.Slice(s, len).CopyTo(last.Slice(LastIndex(s), len));
-            alphas.Slice(s, len).Clear();
-        }
-
+        KeepRegionColours(_currentArea, true);
         return true;
     }
 
@@ -564,6 +551,24 @@ public sealed partial class ColouringArea : IDisposable
         int x = (int)((p.X / Scaler / PageScale.X) + (_width / 2));
         int y = (int)((p.Y / Scaler / PageScale.Y) + (_height / 2));
         return (x, y);
+    }
+
+    // Copies the region's colours into the before-colours (and clears its coverage for a stroke).
+    private void KeepRegionColours(int region, bool clearCoverage)
+    {
+        PrepareLast(region);
+        Span<Color32> draw = _drawingTextureColours;
+        Span<Color32> last = _lastTextureColours;
+        PageRegions.RunCursor runs = _regions!.Runs(region);
+        while (runs.Next(out int start, out int length))
+        {
+            (int s, int len) = Span(start, length);
+            draw.Slice(s, len).CopyTo(last.Slice(LastIndex(s), len));
+            if (clearCoverage)
+            {
+                _alphas.AsSpan(s, len).Clear();
+            }
+        }
     }
 
     // The before-colours cover the current region's box; a buffer is reused while it is big enough and not far too big.

@@ -32,7 +32,7 @@ public sealed class PageRegions
     /// <summary>Page height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>Region number of each pixel; for a line pixel the last region that reached it, 0 when none did.</summary>
+    /// <summary>Region number of each pixel; for a line pixel the last region that reached it, −1 when none did.</summary>
     public int[] AreaList { get; }
 
     /// <summary>Number of regions.</summary>
@@ -125,209 +125,297 @@ public sealed class PageRegions
             throw new ArgumentException("line mask does not match the size", nameof(isLine));
         }
 
-        var builder = new Builder(isLine, width, height);
-        return builder.Run();
+        return new Builder(isLine, width, height).Run();
     }
 
-    private ref struct Builder
+    // The labelling walks a first-in first-out queue of pixels: a pixel taken from it that is a line pixel is listed
+    // as it is; an unvisited one starts a run to the right (stopping after a line pixel) and one to the left, and
+    // every pixel of a run queues the unvisited pixel above it, then the one below. This builder keeps the same
+    // queue as batches (one per run, standing for the run's above-and-below entries in order) and skips entries
+    // that would do nothing when taken (already visited non-line pixels), so the lists come out in the same order.
+    // A line pixel is queued only while unvisited, so each batch carries the time it was made and each visited line
+    // pixel the time it was visited.
+    private sealed class Builder
     {
-        private readonly ReadOnlySpan<byte> _line;
+        private const byte LINE = 1;
+        private const byte VISITED = 2;
+        private const byte REACHED = 4;
+        private const byte VISITED_PLAIN = VISITED;
+
         private readonly int _w;
         private readonly int _h;
-        private readonly byte[] _visited;
+        private readonly byte[] _state;
         private readonly int[] _areaList;
-        private int[] _queue;
+        private readonly int[] _stamp;
+        private Batch[] _queue = new Batch[256];
         private int _qHead;
         private int _qCount;
+        private int _clock;
         private int[] _stream;
         private int _used;
-        private readonly List<int> _regionFirstRun;
-        private readonly List<int> _regionSize;
-        private readonly List<RectInt> _bounds;
+        private readonly List<int> _regionFirstRun = [];
+        private readonly List<int> _regionSize = [];
+        private readonly List<RectInt> _bounds = [];
+        private int _count;
+        private long _size;
+        private int _minX;
+        private int _minY;
+        private int _maxX;
+        private int _maxY;
 
         public Builder(ReadOnlySpan<byte> line, int w, int h)
         {
-            _line = line;
             _w = w;
             _h = h;
             int n = w * h;
-            _visited = new byte[n];
+            _state = new byte[n];
+            for (int i = 0; i < n; i++)
+            {
+                _state[i] = line[i] != 0 ? LINE : (byte)0;
+            }
+
             _areaList = new int[n];
-            _queue = new int[Math.Max(16, Math.Min(n, 1 << 16))];
+            _stamp = new int[n];
             _stream = new int[Math.Max(16, n / 16)];
-            _regionFirstRun = [];
-            _regionSize = [];
-            _bounds = [];
+        }
+
+        private struct Batch
+        {
+            public int Row;
+            public int X0;
+            public int Length;
+            public int Dir;
+            public int Time;
         }
 
         public PageRegions Run()
         {
             int n = _w * _h;
-            int count = 0;
-            ReadOnlySpan<byte> line = _line;
-            byte[] visited = _visited;
-            for (int i = 0; i < n; i++)
+            byte[] state = _state;
+            int i = 0;
+            while (true)
             {
-                if (line[i] != 0 || visited[i] != 0)
+                int next = state.AsSpan(i).IndexOf((byte)0);
+                if (next < 0)
                 {
-                    continue;
+                    break;
                 }
 
-                int firstRun = _used;
-                _qHead = 0;
-                _qCount = 0;
-                Enqueue(i);
-                long size = 0;
-                int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+                i += next;
+                _regionFirstRun.Add(_used);
+                _size = 0;
+                _minX = _minY = int.MaxValue;
+                _maxX = _maxY = -1;
+                int y = i / _w;
+                TakePlain(i - (y * _w), y);
                 while (_qCount > 0)
                 {
-                    int p = _queue[_qHead];
+                    Batch b = _queue[_qHead];
                     _qHead = _qHead + 1 == _queue.Length ? 0 : _qHead + 1;
                     _qCount--;
-                    int y = p / _w;
-                    int x = p - (y * _w);
-                    if (line[p] != 0)
-                    {
-                        _areaList[p] = count;
-                        AddRun(p, 1);
-                        size++;
-                        Grow(x, x, y, ref minX, ref maxX, ref minY, ref maxY);
-                        continue;
-                    }
-
-                    int rowStart = y * _w;
-                    int right = RunRight(x, y, rowStart, count);
-                    if (right > 0)
-                    {
-                        AddRun(p, right);
-                        size += right;
-                        Grow(x, x + right - 1, y, ref minX, ref maxX, ref minY, ref maxY);
-                    }
-
-                    if (x >= 1)
-                    {
-                        int left = RunLeft(x - 1, y, rowStart, count);
-                        if (left > 0)
-                        {
-                            AddRun(p - 1, -left);
-                            size += left;
-                            Grow(x - left, x - 1, y, ref minX, ref maxX, ref minY, ref maxY);
-                        }
-                    }
+                    Take(b);
                 }
 
-                _regionFirstRun.Add(firstRun);
-                _regionSize.Add(checked((int)size));
-                _bounds.Add(new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1));
-                count++;
+                _regionSize.Add(checked((int)_size));
+                _bounds.Add(new RectInt(_minX, _minY, _maxX - _minX + 1, _maxY - _minY + 1));
+                _count++;
+            }
+
+            // Line pixels that no region reached belong to none.
+            Span<byte> all = state;
+            int at = 0;
+            while (true)
+            {
+                int k = all[at..].IndexOf(LINE);
+                if (k < 0)
+                {
+                    break;
+                }
+
+                at += k;
+                _areaList[at] = -1;
+                at++;
             }
 
             _regionFirstRun.Add(_used);
             Array.Resize(ref _stream, _used);
+            _ = n;
             return new PageRegions(_w, _h, _areaList, _stream, [.. _regionFirstRun], [.. _regionSize], [.. _bounds]);
         }
 
-        private static void Grow(int x0, int x1, int y, ref int minX, ref int maxX, ref int minY, ref int maxY)
+        // Takes the queued entries of one run in order: for each of its pixels, the one above, then the one below.
+        private void Take(Batch b)
         {
-            if (x0 < minX)
+            bool hasAbove = b.Row + 1 < _h, hasBelow = b.Row >= 1;
+            int aboveRow = (b.Row + 1) * _w, belowRow = (b.Row - 1) * _w;
+            if (b.Dir > 0)
             {
-                minX = x0;
+                int end = b.X0 + b.Length;
+                int ca = hasAbove ? NextRight(aboveRow, b.X0, end) : end;
+                int cb = hasBelow ? NextRight(belowRow, b.X0, end) : end;
+                while (ca < end || cb < end)
+                {
+                    if (ca <= cb)
+                    {
+                        Entry(ca, b.Row + 1, b.Time);
+                        ca = NextRight(aboveRow, ca + 1, end);
+                    }
+                    else
+                    {
+                        Entry(cb, b.Row - 1, b.Time);
+                        cb = NextRight(belowRow, cb + 1, end);
+                    }
+                }
             }
-
-            if (x1 > maxX)
+            else
             {
-                maxX = x1;
-            }
-
-            if (y < minY)
-            {
-                minY = y;
-            }
-
-            if (y > maxY)
-            {
-                maxY = y;
+                int end = b.X0 - b.Length;
+                int ca = hasAbove ? NextLeft(aboveRow, b.X0, end) : end;
+                int cb = hasBelow ? NextLeft(belowRow, b.X0, end) : end;
+                while (ca > end || cb > end)
+                {
+                    if (ca >= cb)
+                    {
+                        Entry(ca, b.Row + 1, b.Time);
+                        ca = NextLeft(aboveRow, ca - 1, end);
+                    }
+                    else
+                    {
+                        Entry(cb, b.Row - 1, b.Time);
+                        cb = NextLeft(belowRow, cb - 1, end);
+                    }
+                }
             }
         }
 
-        // Goes right from x while pixels are unvisited, stopping after a line pixel; returns the run's length.
-        private int RunRight(int x, int y, int rowStart, int count)
+        // The first column from x up to end (excluded) whose entry may do something: anything but a visited plain pixel.
+        private int NextRight(int row, int x, int end)
         {
-            ReadOnlySpan<byte> line = _line;
-            byte[] visited = _visited;
-            int[] areaList = _areaList;
-            bool hasAbove = y + 1 < _h, hasBelow = y >= 1;
-            int col = x;
-            while (col < _w)
+            if (x >= end)
             {
-                int p = rowStart + col;
-                if (visited[p] != 0)
-                {
-                    break;
-                }
-
-                areaList[p] = count;
-                visited[p] = 1;
-                col++;
-                if (line[p] != 0)
-                {
-                    break;
-                }
-
-                QueueNeighbours(p, hasAbove, hasBelow);
+                return end;
             }
 
-            return col - x;
+            int k = _state.AsSpan(row + x, end - x).IndexOfAnyExcept(VISITED_PLAIN);
+            return k < 0 ? end : x + k;
         }
 
-        // Goes left from x while pixels are unvisited, stopping after a line pixel; returns the run's length.
-        private int RunLeft(int x, int y, int rowStart, int count)
+        // The same going left from x down to end (excluded).
+        private int NextLeft(int row, int x, int end)
         {
-            ReadOnlySpan<byte> line = _line;
-            byte[] visited = _visited;
-            int[] areaList = _areaList;
-            bool hasAbove = y + 1 < _h, hasBelow = y >= 1;
-            int col = x;
-            while (col >= 0)
+            if (x <= end)
             {
-                int p = rowStart + col;
-                if (visited[p] != 0)
-                {
-                    break;
-                }
-
-                areaList[p] = count;
-                visited[p] = 1;
-                col--;
-                if (line[p] != 0)
-                {
-                    break;
-                }
-
-                QueueNeighbours(p, hasAbove, hasBelow);
+                return end;
             }
 
-            return x - col;
+            int k = _state.AsSpan(row + end + 1, x - end).LastIndexOfAnyExcept(VISITED_PLAIN);
+            return k < 0 ? end : end + 1 + k;
         }
 
-        private void QueueNeighbours(int p, bool hasAbove, bool hasBelow)
+        private void Entry(int x, int y, int time)
         {
-            if (hasAbove && _visited[p + _w] == 0)
+            int p = (y * _w) + x;
+            byte s = _state[p];
+            if (s == 0)
             {
-                Enqueue(p + _w);
+                TakePlain(x, y);
+                return;
             }
 
-            if (hasBelow && _visited[p - _w] == 0)
+            if ((s & LINE) != 0 && (_stamp[p] == 0 || _stamp[p] > time))
             {
-                Enqueue(p - _w);
+                // A line pixel that was unvisited when it was queued is listed again, not marked.
+                _state[p] = (byte)(s | REACHED);
+                _areaList[p] = _count;
+                AddRun(p, 1);
+                _size++;
+                Grow(x, x, y);
             }
         }
 
-        private void Enqueue(int p)
+        // An unvisited plain pixel taken from the queue: the run to the right, then the one to the left.
+        private void TakePlain(int x, int y)
         {
+            int row = y * _w;
+            Span<byte> state = _state;
+            int k = state.Slice(row + x, _w - x).IndexOfAnyExcept((byte)0);
+            if (k < 0)
+            {
+                k = _w - x;
+            }
+
+            Mark(row + x, k);
+            int runLen = k;
+            int e = x + k;
+            if (e < _w && IsUnvisitedLine(row + e))
+            {
+                VisitLine(row + e);
+                runLen++;
+            }
+
+            AddRun(row + x, runLen);
+            _size += runLen;
+            Grow(x, x + runLen - 1, y);
+            Enqueue(y, x, k, 1);
+
+            if (x < 1)
+            {
+                return;
+            }
+
+            int j = state.Slice(row, x).LastIndexOfAnyExcept((byte)0);
+            int plain = x - 1 - j;
+            Mark(row + j + 1, plain);
+            int leftLen = plain;
+            if (j >= 0 && IsUnvisitedLine(row + j))
+            {
+                VisitLine(row + j);
+                leftLen++;
+            }
+
+            if (leftLen > 0)
+            {
+                AddRun(row + x - 1, -leftLen);
+                _size += leftLen;
+                Grow(x - leftLen, x - 1, y);
+            }
+
+            Enqueue(y, x - 1, plain, -1);
+        }
+
+        private bool IsUnvisitedLine(int p) => (_state[p] & (LINE | VISITED)) == LINE;
+
+        private void VisitLine(int p)
+        {
+            _state[p] |= VISITED | REACHED;
+            _stamp[p] = ++_clock;
+            _areaList[p] = _count;
+        }
+
+        private void Mark(int start, int length)
+        {
+            if (length > 0)
+            {
+                _state.AsSpan(start, length).Fill(VISITED);
+                _areaList.AsSpan(start, length).Fill(_count);
+            }
+        }
+
+        private void Enqueue(int row, int x0, int length, int dir)
+        {
+            if (length <= 0 || (row + 1 >= _h && row < 1))
+            {
+                return;
+            }
+
             if (_qCount == _queue.Length)
             {
-                GrowQueue();
+                var bigger = new Batch[_queue.Length * 2];
+                int firstPart = Math.Min(_qCount, _queue.Length - _qHead);
+                Array.Copy(_queue, _qHead, bigger, 0, firstPart);
+                Array.Copy(_queue, 0, bigger, firstPart, _qCount - firstPart);
+                _queue = bigger;
+                _qHead = 0;
             }
 
             int tail = _qHead + _qCount;
@@ -336,18 +424,16 @@ public sealed class PageRegions
                 tail -= _queue.Length;
             }
 
-            _queue[tail] = p;
+            _queue[tail] = new Batch { Row = row, X0 = x0, Length = length, Dir = dir, Time = ++_clock };
             _qCount++;
         }
 
-        private void GrowQueue()
+        private void Grow(int x0, int x1, int y)
         {
-            var bigger = new int[_queue.Length * 2];
-            int firstPart = Math.Min(_qCount, _queue.Length - _qHead);
-            Array.Copy(_queue, _qHead, bigger, 0, firstPart);
-            Array.Copy(_queue, 0, bigger, firstPart, _qCount - firstPart);
-            _queue = bigger;
-            _qHead = 0;
+            _minX = Math.Min(_minX, x0);
+            _maxX = Math.Max(_maxX, x1);
+            _minY = Math.Min(_minY, y);
+            _maxY = Math.Max(_maxY, y);
         }
 
         private void AddRun(int start, int length)

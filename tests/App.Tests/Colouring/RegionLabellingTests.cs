@@ -20,6 +20,10 @@ public sealed class RegionLabellingTests
     [InlineData(5, 90, 0.55, 3)]
     [InlineData(120, 3, 0.20, 4)]
     [InlineData(200, 150, 0.40, 5)]
+    [InlineData(300, 200, 0.03, 6)]
+    [InlineData(257, 129, 0.60, 7)]
+    [InlineData(1, 50, 0.30, 8)]
+    [InlineData(50, 1, 0.30, 9)]
     public void Random_dense_pages_label_exactly_like_the_queue_walk(int w, int h, double density, int seed)
     {
         AssertSameAsReference(PageFixtures.RandomLines(w, h, density, seed), "random " + seed);
@@ -40,6 +44,14 @@ public sealed class RegionLabellingTests
         Assert.Equal(1, r.AreaList[inside + 7]);
         Assert.Equal(1, r.AreaList[inside - 7]);
         Assert.Equal(0, r.AreaList[0]);
+    }
+
+    [Fact]
+    public void The_inside_of_a_thick_line_belongs_to_no_region()
+    {
+        PageRegions r = Build(".....", ".###.", ".###.", ".###.", ".....");
+        Assert.Equal(-1, r.AreaList[2 + (2 * 5)]);
+        Assert.DoesNotContain(12, r.GetPixels(0));
     }
 
     [Fact]
@@ -111,6 +123,9 @@ public sealed class RegionLabellingTests
             Assert.Equal(areas[k].Count, fast.SizeOf(k));
         }
 
-        Assert.Equal(areaList, fast.AreaList);
+        // A line pixel that no region reached belongs to none (−1) instead of seeming to belong to region 0.
+        var listed = new HashSet<int>(areas.SelectMany(a => a));
+        int[] expected = [.. areaList.Select((a, i) => mask[i] != 0 && !listed.Contains(i) ? -1 : a)];
+        Assert.Equal(expected, fast.AreaList);
     }
 }

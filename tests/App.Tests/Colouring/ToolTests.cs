@@ -141,6 +141,22 @@ public sealed class ToolTests : IDisposable
     }
 
     [Fact]
+    public void A_stroke_in_region_0_leaves_the_inside_of_thick_lines_alone_and_undoes_exactly()
+    {
+        ColouringArea page = PageFixtures.Page(PageFixtures.Lines(".......", ".#####.", ".#####.", ".#####.", ".#####.", ".#####.", "......."));
+        var tool = Ready(new PaintBrushTool(), page, Brush(7, 7, 200));
+        tool.SetColour(Red);
+        Color32[] before = (Color32[])page.drawingTextureColours.Clone();
+        Assert.True(page.InitDrawableArray(PageFixtures.At(page, 0, 0), false));
+        tool.Draw(Vector2.Zero);
+        tool.Draw(Vector2.Zero);
+        Assert.Equal(Color32.White, page.drawingTextureColours[3 + (3 * 7)]);
+        Assert.NotEqual(Color32.White, page.drawingTextureColours[0]);
+        page.UndoPaintHistory(page.GetPaintHistory());
+        Assert.Equal(before, page.drawingTextureColours);
+    }
+
+    [Fact]
     public void Brush_stamps_match_the_reference_on_a_random_page_and_upload_the_union_of_the_pass()
     {
         PixelImage lines = PageFixtures.RandomLines(60, 50, 0.2, 21);

@@ -60,13 +60,11 @@ public sealed class GlitterTool : Tool
     public override void Draw(Vector2 mousepos)
     {
         UpdateAudioCounter();
-        _drawCount -= FrameTime();
-        if (_drawCount > 0f)
+        if (!BurstDue(DrawRate))
         {
             return;
         }
 
-        _drawCount = DrawRate;
         ColouringArea? page = _colouringArea;
         if (page is null || _glitterTex.Length == 0)
         {
@@ -74,7 +72,7 @@ public sealed class GlitterTool : Tool
         }
 
         Color32[] draw = page.drawingTextureColours;
-        int w = _drawingWidth, h = _drawingHeight;
+        int w = _drawingWidth;
         var changed = default(RectInt);
         for (int n = 0; n < _flowNum; n++)
         {
@@ -85,9 +83,7 @@ public sealed class GlitterTool : Tool
             Texture(k, out Color32[] sparkle);
             int x0 = (int)(mousepos.X + (MathF.Cos(angle) * r));
             int y0 = (int)(mousepos.Y + (MathF.Sin(angle) * r));
-            int i0 = Math.Max(0, -x0), i1 = Math.Min(_twid, w - x0);
-            int j0 = Math.Max(0, -y0), j1 = Math.Min(_thgt, h - y0);
-            if (i0 >= i1 || j0 >= j1)
+            if (!ClipStamp(x0, y0, _twid, _thgt, out int i0, out int i1, out int j0, out int j1))
             {
                 continue;
             }

@@ -59,16 +59,15 @@ public class PaintBrushTool : Tool
     protected override void Stamp(Vector2 p)
     {
         ColouringArea? page = _colouringArea;
-        if (page is null || _brushW == 0)
+        if (page is null || _brushW == 0 || page.LastColoursBounds.IsEmpty)
         {
+            // Without a stroke start there is no region to stay in and no colour to blend from.
             return;
         }
 
         int x0 = (int)p.X, y0 = (int)p.Y;
-        int w = _drawingWidth, h = _drawingHeight;
-        int i0 = Math.Max(0, -x0), i1 = Math.Min(_brushW, w - x0);
-        int j0 = Math.Max(0, -y0), j1 = Math.Min(_brushH, h - y0);
-        if (i0 >= i1 || j0 >= j1)
+        int w = _drawingWidth;
+        if (!ClipStamp(x0, y0, _brushW, _brushH, out int i0, out int i1, out int j0, out int j1))
         {
             return;
         }

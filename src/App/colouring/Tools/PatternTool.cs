@@ -365,10 +365,8 @@ public sealed class PatternTool : Tool
         int sw = SliceSide;
         int sh = _brushSliceHeight;
         int iMax = Math.Min(_brushW, sw);
-        int w = _drawingWidth, h = _drawingHeight;
-        int i0 = Math.Max(0, -x0), i1 = Math.Min(iMax, w - x0);
-        int j0 = Math.Max(0, -y0), j1 = Math.Min(Math.Min(_brushH, sh), h - y0);
-        if (i0 >= i1 || j0 >= j1)
+        int w = _drawingWidth;
+        if (!ClipStamp(x0, y0, iMax, Math.Min(_brushH, sh), out int i0, out int i1, out int j0, out int j1))
         {
             return;
         }

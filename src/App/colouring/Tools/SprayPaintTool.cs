@@ -21,13 +21,11 @@ public sealed class SprayPaintTool : Tool
     public override void Draw(Vector2 mousepos)
     {
         UpdateAudioCounter();
-        _drawCount -= FrameTime();
-        if (_drawCount > 0f)
+        if (!BurstDue(DrawRate))
         {
             return;
         }
 
-        _drawCount = DrawRate;
         ColouringArea? page = _colouringArea;
         if (page is null)
         {

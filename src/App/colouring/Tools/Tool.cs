@@ -329,6 +329,32 @@ public abstract class Tool
         return true;
     }
 
+    /// <summary>
+    /// Clips a w × h stamp at (x0, y0) to the page: the columns i0..i1 − 1 and rows j0..j1 − 1 of the stamp that land
+    /// on it; false when none does.
+    /// </summary>
+    protected bool ClipStamp(int x0, int y0, int w, int h, out int i0, out int i1, out int j0, out int j1)
+    {
+        i0 = Math.Max(0, -x0);
+        i1 = Math.Min(w, _drawingWidth - x0);
+        j0 = Math.Max(0, -y0);
+        j1 = Math.Min(h, _drawingHeight - y0);
+        return i0 < i1 && j0 < j1;
+    }
+
+    /// <summary>The burst timer of the scattering tools: true (and restarted at <paramref name="rate"/>) when a burst is due.</summary>
+    protected bool BurstDue(float rate)
+    {
+        _drawCount -= FrameTime();
+        if (_drawCount > 0f)
+        {
+            return false;
+        }
+
+        _drawCount = rate;
+        return true;
+    }
+
     /// <summary>Adds a rectangle to what this pass changed.</summary>
     protected void MarkChanged(RectInt r) => _changed = _changed.Union(r.ClampTo(_drawingWidth, _drawingHeight));
 
