@@ -65,6 +65,20 @@ public class LabellingBench
         return d[^1];
     }
 
+    /// <summary>The floor again, writing into a fresh array as the labelling must (its first touch costs page faults).</summary>
+    [Benchmark]
+    public int FloorFreshArray()
+    {
+        byte[] m = _mask;
+        int[] d = GC.AllocateUninitializedArray<int>(m.Length);
+        for (int i = 0; i < m.Length; i++)
+        {
+            d[i] = m[i];
+        }
+
+        return d[^1];
+    }
+
     /// <summary>Numbering the regions.</summary>
     [Benchmark]
     public int Labelling() => PageRegions.Build(_mask, BenchPages.Width, BenchPages.Height).Count;
@@ -122,6 +136,7 @@ public class FillBench
         Console.WriteLine("// fill region: " + size + " entries, " + (100.0 * size / (_page.Width * _page.Height)).ToString("0.0", CultureInfo.InvariantCulture) + " % of the page");
         _a = new Color32[size];
         _b = new Color32[size];
+        _page.Fill(_region, Color32.Black);
     }
 
     /// <summary>The floor: copy the region's bytes once.</summary>
@@ -166,7 +181,7 @@ public class BrushBench
         }
 
         RectInt b = r.BoundsOf(best);
-        int seed = Array.FindIndex(_page.areaList, a => a == best);
+        int seed = r.GetPixels(best).First(i => !_page.IsLinePixel(i));
         var px = new Color32[64 * 64];
         for (int i = 0; i < px.Length; i++)
         {
@@ -182,6 +197,30 @@ public class BrushBench
         int sx = seed % _page.Width, sy = seed / _page.Width;
         _page.InitDrawableArray(new Vector2(sx - (_page.Width / 2) + 0.5f, sy - (_page.Height / 2) + 0.5f), false);
         _start = new Vector2(Math.Clamp(b.X + (b.Width / 2) - 82, 0, _page.Width - 164), Math.Clamp(b.Y + (b.Height / 2) - 32, 0, _page.Height - 64));
+        // Prefer a spot where the stroke's box lies in its region, so the stamps paint rather than skip.
+        int bestHits = -1;
+        for (int y = 0; y + 64 <= _page.Height; y += 32)
+        {
+            for (int x = 0; x + 164 <= _page.Width; x += 32)
+            {
+                int hits = 0;
+                for (int j = 0; j < 64; j += 8)
+                {
+                    for (int i = 0; i < 164; i += 8)
+                    {
+                        hits += _page.areaList[x + i + ((y + j) * _page.Width)] == best ? 1 : 0;
+                    }
+                }
+
+                if (hits > bestHits)
+                {
+                    bestHits = hits;
+                    _start = new Vector2(x, y);
+                }
+            }
+        }
+
+        Console.WriteLine("// brush page " + Page + ": stroke box " + bestHits + " of 168 samples in its region");
     }
 
     /// <summary>The floor: read the brush and write a pixel, over the same stamped pixels.</summary>

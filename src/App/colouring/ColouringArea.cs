@@ -26,6 +26,7 @@ public sealed partial class ColouringArea : IDisposable
     private Color32[] _drawingTextureColours = [];
     private Color32[] _lastTextureColours = [];
     private RectInt _lastBounds;
+    private int _lastRegion = -1;
     private Texture2D? _drawTex;
     private Texture2D? _linesTex;
     private PageRegions? _regions;
@@ -322,6 +323,12 @@ public sealed partial class ColouringArea : IDisposable
             return item;
         }
 
+        if (_lastRegion != _currentArea)
+        {
+            // No fill or stroke start has kept this region's colours: there is nothing to undo.
+            return item;
+        }
+
         int size = _regions.SizeOf(_currentArea);
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.pos, size);
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.col, size);
@@ -368,7 +375,7 @@ public sealed partial class ColouringArea : IDisposable
         }
 
         RectInt b = strokeBounds.ClampTo(_width, _height);
-        if (b.IsEmpty)
+        if (b.IsEmpty || _lastRegion != _currentArea)
         {
             return item;
         }
@@ -575,6 +582,7 @@ public sealed partial class ColouringArea : IDisposable
     private void PrepareLast(int region)
     {
         _lastBounds = _regions!.BoundsOf(region);
+        _lastRegion = region;
         int need = _lastBounds.Width * _lastBounds.Height;
         if (_lastTextureColours.Length < need || _lastTextureColours.Length > 4 * need)
         {

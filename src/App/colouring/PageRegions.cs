@@ -168,14 +168,22 @@ public sealed class PageRegions
             _w = w;
             _h = h;
             int n = w * h;
-            _state = new byte[n];
-            for (int i = 0; i < n; i++)
+            // The working arrays come from the shared pool: a page is labelled once, but the pool keeps the memory
+            // mapped between pages instead of faulting fresh pages in each time.
+            _state = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
+            line.CopyTo(_state);
+            if (line.IndexOfAnyExcept((byte)0, LINE) >= 0)
             {
-                _state[i] = line[i] != 0 ? LINE : (byte)0;
+                for (int i = 0; i < n; i++)
+                {
+                    _state[i] = line[i] != 0 ? LINE : (byte)0;
+                }
             }
 
-            _areaList = new int[n];
-            _stamp = new int[n];
+            // Every entry is written before it is read: plain pixels by their run, line pixels when reached or at
+            // the end; a stamp only when its line pixel is visited, and it is read only after that.
+            _areaList = GC.AllocateUninitializedArray<int>(n);
+            _stamp = System.Buffers.ArrayPool<int>.Shared.Rent(n);
             _stream = new int[Math.Max(16, n / 16)];
         }
 
@@ -195,7 +203,7 @@ public sealed class PageRegions
             int i = 0;
             while (true)
             {
-                int next = state.AsSpan(i).IndexOf((byte)0);
+                int next = state.AsSpan(i, n - i).IndexOf((byte)0);
                 if (next < 0)
                 {
                     break;
@@ -222,7 +230,7 @@ public sealed class PageRegions
             }
 
             // Line pixels that no region reached belong to none.
-            Span<byte> all = state;
+            Span<byte> all = state.AsSpan(0, n);
             int at = 0;
             while (true)
             {
@@ -239,7 +247,8 @@ public sealed class PageRegions
 
             _regionFirstRun.Add(_used);
             Array.Resize(ref _stream, _used);
-            _ = n;
+            System.Buffers.ArrayPool<byte>.Shared.Return(_state);
+            System.Buffers.ArrayPool<int>.Shared.Return(_stamp);
             return new PageRegions(_w, _h, _areaList, _stream, [.. _regionFirstRun], [.. _regionSize], [.. _bounds]);
         }
 
@@ -322,7 +331,7 @@ public sealed class PageRegions
                 return;
             }
 
-            if ((s & LINE) != 0 && (_stamp[p] == 0 || _stamp[p] > time))
+            if ((s & LINE) != 0 && ((s & VISITED) == 0 || _stamp[p] > time))
             {
                 // A line pixel that was unvisited when it was queued is listed again, not marked.
                 _state[p] = (byte)(s | REACHED);
