@@ -40,7 +40,13 @@ public sealed partial class ColouringArea
         ClearUnusedObjects();
 
         _sharingTexture = GetFlattenedTexture("jpg");
-        _previewTexture = new Texture2D(_width, _height, _sharingTexture.GetPixels32());
+
+        // The preview is the flattened picture before the watermark, rescaled to half the width on both sides;
+        // it is rescaled straight from the flattened pixels rather than from a full-size copy.
+        int s = Math.Max(1, (int)(_width * 0.5f));
+        Color32[] preview = TextureScale32.Scale(_sharingTexture.Pixels, _width, _height, s, s, true, Environment.ProcessorCount);
+        _previewTexture = new Texture2D(s, s, preview) { Name = "Preview" };
+        _previewTexture.Apply();
 
         Texture2D? mark = WaterMark;
         if (ApplyWaterMark && mark is not null)
@@ -51,8 +57,6 @@ public sealed partial class ColouringArea
         _sharingTexture.Apply();
         _store.SaveSharingImage(ImageCodec.EncodeJpg(_sharingTexture.Pixels, _width, _height), imageId, creationId);
 
-        int s = (int)(_width * 0.5f);
-        TextureScale32.Bilinear(_previewTexture, Math.Max(1, s), Math.Max(1, s));
         _store.SavePreviewImage(ImageCodec.EncodePng(_previewTexture.Pixels, _previewTexture.Width, _previewTexture.Height), imageId, creationId);
     }
 

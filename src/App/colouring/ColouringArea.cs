@@ -442,6 +442,22 @@ public sealed partial class ColouringArea : IDisposable
         ReadOnlySpan<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
         int count = Math.Min(pos.Length, col.Length);
         Span<Color32> draw = _drawingTextureColours;
+        RectInt bounds = item.Bounds;
+        if (!bounds.IsEmpty)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                int p = pos[k];
+                if ((uint)p < (uint)n)
+                {
+                    draw[p] = col[k];
+                }
+            }
+
+            UploadDrawing(bounds);
+            return;
+        }
+
         int lo = int.MaxValue, hi = -1;
         for (int k = 0; k < count; k++)
         {
@@ -461,15 +477,9 @@ public sealed partial class ColouringArea : IDisposable
             return;
         }
 
-        RectInt bounds = item.Bounds;
-        if (bounds.IsEmpty)
-        {
-            // Without a known rectangle the rows between the lowest and highest index are sent whole.
-            int y0 = lo / _width, y1 = hi / _width;
-            bounds = new RectInt(0, y0, _width, y1 - y0 + 1);
-        }
-
-        UploadDrawing(bounds);
+        // Without a known rectangle the rows between the lowest and highest index are sent whole.
+        int y0 = lo / _width, y1 = hi / _width;
+        UploadDrawing(new RectInt(0, y0, _width, y1 - y0 + 1));
     }
 
     /// <summary>Eyedropper: the colour-layer pixel at a page-space position, the nearest edge pixel off the page; white before loading.</summary>

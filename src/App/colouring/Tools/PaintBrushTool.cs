@@ -9,6 +9,10 @@ namespace Quillwick.Colouring.Tools;
 /// </summary>
 public class PaintBrushTool : Tool
 {
+    // n ÷ 255 and 1 − n ÷ 255 for every coverage n, the same single-precision values the blend would compute.
+    private static readonly float[] CoverageWeight = [.. Enumerable.Range(0, 256).Select(n => n / 255f)];
+    private static readonly float[] CoverageRest = [.. Enumerable.Range(0, 256).Select(n => 1f - (n / 255f))];
+
     private Color32[] _brushTex = [];
     private int _brushW;
     private int _brushH;
@@ -109,8 +113,8 @@ public class PaintBrushTool : Tool
                 }
 
                 int n = Math.Min(t.A + c, ceiling);
-                float m = n / 255f;
-                float im = 1f - m;
+                float m = CoverageWeight[n];
+                float im = CoverageRest[n];
                 Color32 o = last[lastRow + i];
                 draw[idx] = new Color32(
                     (byte)(int)((m * t.R) + (im * o.R)),
