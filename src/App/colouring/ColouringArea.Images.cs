@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -96,7 +98,32 @@ public sealed partial class ColouringArea
             throw new ArgumentException("pixel arrays differ in size", nameof(result));
         }
 
-        for (int i = 0; i < lines.Length; i++)
+        // Where a whole block of line art is transparent the colour layer shows as it is, made opaque.
+        ReadOnlySpan<uint> d32 = MemoryMarshal.Cast<Color32, uint>(drawing);
+        ReadOnlySpan<uint> l32 = MemoryMarshal.Cast<Color32, uint>(lines);
+        Span<uint> r32 = MemoryMarshal.Cast<Color32, uint>(result);
+        var alphaBits = new Vector<uint>(0xFF000000u);
+        int lanes = Vector<uint>.Count;
+        int i = 0;
+        for (; i <= lines.Length - lanes; i += lanes)
+        {
+            var l = new Vector<uint>(l32.Slice(i, lanes));
+            if (Vector.EqualsAll(l & alphaBits, Vector<uint>.Zero))
+            {
+                (new Vector<uint>(d32.Slice(i, lanes)) | alphaBits).CopyTo(r32.Slice(i, lanes));
+            }
+            else
+            {
+                FlattenScalar(drawing, lines, result, i, i + lanes);
+            }
+        }
+
+        FlattenScalar(drawing, lines, result, i, lines.Length);
+    }
+
+    private static void FlattenScalar(ReadOnlySpan<Color32> drawing, ReadOnlySpan<Color32> lines, Span<Color32> result, int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             Color32 l = lines[i];
             int a = l.A;

@@ -28,6 +28,24 @@ public sealed class PageImagesTests
     }
 
     [Fact]
+    public void Flattening_mostly_transparent_line_art_matches_the_formula()
+    {
+        var rnd = new Random(8);
+        int n = 10_007;
+        var drawing = new Color32[n];
+        var lines = new Color32[n];
+        for (int i = 0; i < n; i++)
+        {
+            drawing[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+            lines[i] = rnd.Next(50) == 0 ? new Color32(9, 9, 9, (byte)rnd.Next(256)) : new Color32(40, 50, 60, 0);
+        }
+
+        var result = new Color32[n];
+        ColouringArea.Flatten(drawing, lines, result);
+        Assert.Equal(ReferenceColouring.Flatten(drawing, lines), result);
+    }
+
+    [Fact]
     public void A_half_line_over_red_gives_the_weighted_sum_and_an_opaque_line_shows_as_it_is()
     {
         Color32[] result = new Color32[2];
