@@ -156,8 +156,11 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(before, page.drawingTextureColours);
     }
 
-    [Fact]
-    public void Brush_stamps_match_the_reference_on_a_random_page_and_upload_the_union_of_the_pass()
+    [Theory]
+    [InlineData(7, 230, 0.8f)]
+    [InlineData(37, 230, 0.8f)]
+    [InlineData(37, 255, 1f)]
+    public void Brush_stamps_match_the_reference_on_a_random_page_and_upload_the_union_of_the_pass(int bw, byte alpha, float layering)
     {
         PixelImage lines = PageFixtures.RandomLines(60, 50, 0.2, 21);
         ColouringArea page = PageFixtures.Page(lines);
@@ -170,17 +173,17 @@ public sealed class ToolTests : IDisposable
             reference.drawingTextureColours[i] = c;
         }
 
-        var brushPx = new Color32[7 * 6];
+        var brushPx = new Color32[bw * 6];
         for (int i = 0; i < brushPx.Length; i++)
         {
             brushPx[i] = new Color32(0, 0, 0, (byte)(i % 3 == 0 ? 0 : rnd.Next(1, 256)));
         }
 
-        var options = new ToolOptions { Alpha = 230, LayeringRate = 0.8f, ToolType = EnumToolType.PAINTBRUSH };
-        var tool = Ready(new StampingBrush(), page, new Texture2D(7, 6, brushPx), options);
+        var options = new ToolOptions { Alpha = alpha, LayeringRate = layering, ToolType = EnumToolType.PAINTBRUSH };
+        var tool = Ready(new StampingBrush(), page, new Texture2D(bw, 6, brushPx), options);
         var colour = new Color32(30, 140, 220, 255);
         tool.SetColour(colour);
-        Color32[,] grid = ReferenceColouring.BrushGrid(brushPx, 7, 6, colour, 0.8f, 230);
+        Color32[,] grid = ReferenceColouring.BrushGrid(brushPx, bw, 6, colour, layering, alpha);
         int seed = Enumerable.Range(0, 3000).First(i => !page.IsLinePixel(i) && page.Regions!.SizeOf(page.areaList[i]) > 40);
         Vector2 at = PageFixtures.At(page, seed % 60, seed / 60);
         Assert.True(page.InitDrawableArray(at, false));
@@ -191,7 +194,7 @@ public sealed class ToolTests : IDisposable
         {
             var p = new Vector2(rnd.Next(-8, 62) + 0.7f, rnd.Next(-8, 52) + 0.2f);
             tool.StampAt(p);
-            ReferenceColouring.BrushStamp(grid, p.X, p.Y, 60, 50, 230, reference.currentArea, reference.areaList, reference.alphas,
+            ReferenceColouring.BrushStamp(grid, p.X, p.Y, 60, 50, alpha, reference.currentArea, reference.areaList, reference.alphas,
                 reference.drawingTextureColours, referenceLast);
         }
 
@@ -201,7 +204,7 @@ public sealed class ToolTests : IDisposable
         // A pass uploads the union of its stamps, clamped to the page.
         tool.Draw(new Vector2(10, 10));
         tool.Draw(new Vector2(13, 10));
-        Assert.Equal(new RectInt(11, 10, 9, 6), _gpu.LastUpload);
+        Assert.Equal(new RectInt(11, 10, Math.Min(bw + 2, 60 - 11), 6), _gpu.LastUpload);
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Mathematics;
 
 namespace Quillwick.Colouring.Tools;
@@ -52,6 +55,63 @@ public class PaintBrushTool : Tool
         _brushTex = grid;
     }
 
+    // Eight pixels at a time with the same single-precision steps as one at a time; returns where it stopped.
+    private static int StampBlocks(int i, int iEnd, int pageRow, int gridRow, int lastRow, byte ceiling, int area,
+        int[] areaList, byte[] alphas, Color32[] draw, Color32[] last, Color32[] grid)
+    {
+        Span<int> gridInts = MemoryMarshal.Cast<Color32, int>(grid.AsSpan());
+        Span<int> drawInts = MemoryMarshal.Cast<Color32, int>(draw.AsSpan());
+        Span<int> lastInts = MemoryMarshal.Cast<Color32, int>(last.AsSpan());
+        Vector256<int> ceilV = Vector256.Create((int)ceiling);
+        Vector256<int> areaV = Vector256.Create(area);
+        Vector256<int> low = Vector256.Create(0xFF);
+        Vector256<int> opaque = Vector256.Create(unchecked((int)0xFF000000));
+        Vector256<int> full255 = Vector256.Create(255);
+        Vector256<float> f255 = Vector256.Create(255f);
+        for (; i + 8 <= iEnd; i += 8)
+        {
+            int idx = pageRow + i;
+            Vector256<int> t = Vector256.Create<int>(gridInts.Slice(gridRow + i, 8));
+            Vector256<int> tA = Vector256.ShiftRightLogical(t, 24);
+            ulong cBits = Unsafe.ReadUnaligned<ulong>(ref alphas[idx]);
+            Vector128<ushort> c16 = Vector128.WidenLower(Vector128.CreateScalar(cBits).AsByte());
+            Vector256<int> c = Vector256.Create(Vector128.WidenLower(c16), Vector128.WidenUpper(c16)).AsInt32();
+            Vector256<int> a = Vector256.Create<int>(areaList.AsSpan(idx, 8));
+            Vector256<int> active = ~Vector256.Equals(tA, Vector256<int>.Zero) & Vector256.LessThan(c, ceilV) & Vector256.Equals(a, areaV);
+            if (active == Vector256<int>.Zero)
+            {
+                continue;
+            }
+
+            Vector256<int> full = active & Vector256.Equals(tA, full255);
+            Vector256<int> n = Vector256.Min(tA + c, ceilV);
+            Vector256<float> m = Vector256.ConvertToSingle(n) / f255;
+            Vector256<float> im = Vector256<float>.One - m;
+            Vector256<int> o = Vector256.Create<int>(lastInts.Slice(lastRow + i, 8));
+            Vector256<int> r = Channel(t, o, 0, m, im, low);
+            Vector256<int> g = Channel(t, o, 8, m, im, low);
+            Vector256<int> b = Channel(t, o, 16, m, im, low);
+            Vector256<int> blended = r | Vector256.ShiftLeft(g, 8) | Vector256.ShiftLeft(b, 16) | opaque;
+            Vector256<int> d = Vector256.Create<int>(drawInts.Slice(idx, 8));
+            Vector256<int> newD = Vector256.ConditionalSelect(full, t, Vector256.ConditionalSelect(active, blended, d));
+            Vector256<int> newC = Vector256.ConditionalSelect(full, full255, Vector256.ConditionalSelect(active, n, c));
+            newD.CopyTo(drawInts.Slice(idx, 8));
+            for (int k = 0; k < 8; k++)
+            {
+                alphas[idx + k] = (byte)newC.GetElement(k);
+            }
+        }
+
+        return i;
+    }
+
+    private static Vector256<int> Channel(Vector256<int> t, Vector256<int> o, int shift, Vector256<float> m, Vector256<float> im, Vector256<int> low)
+    {
+        Vector256<float> tc = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(t, shift) & low);
+        Vector256<float> oc = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(o, shift) & low);
+        return Vector256.ConvertToInt32((m * tc) + (im * oc));
+    }
+
     /// <summary>Destruction hook: drops the grid, then the base's.</summary>
     public override void OnDestroy()
     {
@@ -86,11 +146,25 @@ public class PaintBrushTool : Tool
         Color32[] grid = _brushTex;
         for (int j = j0; j < j1; j++)
         {
-            int pageRow = ((y0 + j) * w) + x0;
+            int py = y0 + j;
+            // Only pixels of the stroke's region are painted, and they all lie in its box.
+            if (py < lb.Y || py >= lb.YMax)
+            {
+                continue;
+            }
+
+            int iStart = Math.Max(i0, lb.X - x0), iEnd = Math.Min(i1, lb.XMax - x0);
+            int pageRow = (py * w) + x0;
             int gridRow = j * _brushW;
             // Offset of this row in the before-colours, which cover the region's box only.
-            int lastRow = ((y0 + j - lb.Y) * lb.Width) - lb.X + x0;
-            for (int i = i0; i < i1; i++)
+            int lastRow = ((py - lb.Y) * lb.Width) - lb.X + x0;
+            int i = iStart;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                i = StampBlocks(i, iEnd, pageRow, gridRow, lastRow, ceiling, area, areaList, alphas, draw, last, grid);
+            }
+
+            for (; i < iEnd; i++)
             {
                 Color32 t = grid[gridRow + i];
                 if (t.A == 0)
