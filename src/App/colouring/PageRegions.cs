@@ -229,10 +229,10 @@ public sealed class PageRegions
                 _count++;
             }
 
-            // Line pixels that no region reached belong to none.
+            // Line pixels that no region reached belong to none; they lie in runs inside thick lines.
             Span<byte> all = state.AsSpan(0, n);
             int at = 0;
-            while (true)
+            while (at < n)
             {
                 int k = all[at..].IndexOf(LINE);
                 if (k < 0)
@@ -241,8 +241,10 @@ public sealed class PageRegions
                 }
 
                 at += k;
-                _areaList[at] = -1;
-                at++;
+                while (at < n && all[at] == LINE)
+                {
+                    _areaList[at++] = -1;
+                }
             }
 
             _regionFirstRun.Add(_used);
