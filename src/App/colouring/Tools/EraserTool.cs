@@ -13,17 +13,13 @@ public sealed class EraserTool : Tool
     /// <summary>Marks which brush pixels erase: alpha non-zero for a pattern-kind eraser, else blue non-zero.</summary>
     public override void ApplyColourToToolTexture()
     {
-        var tex = CurrentTexture;
-        if (tex is null)
+        Color32[]? src = BrushImage(out _brushW, out _brushH);
+        if (src is null)
         {
             _brushTex = [];
-            _brushW = _brushH = 0;
             return;
         }
 
-        _brushW = tex.Width;
-        _brushH = tex.Height;
-        Color32[] src = tex.Pixels;
         bool byAlpha = ToolOptions.ToolType == EnumToolType.PATTERN;
         var grid = new bool[src.Length];
         for (int i = 0; i < src.Length; i++)

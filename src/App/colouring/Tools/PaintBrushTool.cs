@@ -32,17 +32,13 @@ public class PaintBrushTool : Tool
     /// <summary>Builds the grid: the tool colour with alpha truncate(LayeringRate × image alpha × (Alpha ÷ 255)).</summary>
     public override void ApplyColourToToolTexture()
     {
-        var tex = CurrentTexture;
-        if (tex is null)
+        Color32[]? src = BrushImage(out _brushW, out _brushH);
+        if (src is null)
         {
             _brushTex = [];
-            _brushW = _brushH = 0;
             return;
         }
 
-        _brushW = tex.Width;
-        _brushH = tex.Height;
-        Color32[] src = tex.Pixels;
         var grid = new Color32[src.Length];
         float layering = ToolOptions.LayeringRate;
         float ceiling = ToolOptions.Alpha / 255f;

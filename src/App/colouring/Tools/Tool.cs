@@ -374,6 +374,15 @@ public abstract class Tool
         }
     }
 
+    /// <summary>The current brush image's pixels and size, or null (and a size of 0) when there is none.</summary>
+    protected Color32[]? BrushImage(out int width, out int height)
+    {
+        Texture2D? tex = CurrentTexture;
+        width = tex?.Width ?? 0;
+        height = tex?.Height ?? 0;
+        return tex?.Pixels;
+    }
+
     /// <summary>A brush image's pixels, or an empty grid when there is no image.</summary>
     protected static Color32[] PixelsOf(Texture2D? tex) => tex is null ? [] : (Color32[])tex.Pixels.Clone();
 
