@@ -15,8 +15,8 @@ public static class QW_TextureLoader
 {
     private const string Tag = "[QW_TextureLoader] ";
 
-    /// <summary>The bilinear rescaler of the scaled saves (texture, new width, new height), in place; the start-up wires the framework's threaded scaler.</summary>
-    public static Action<Texture2D, int, int>? Bilinear { get; set; }
+    /// <summary>The bilinear rescaler of the scaled saves (texture, new width, new height), in place; the framework's threaded scaler unless replaced.</summary>
+    public static Action<Texture2D, int, int>? Bilinear { get; set; } = Quillwick.Utils.TextureScale32.Bilinear;
 
     /// <summary>Writes the texture as PNG to profile folder + name + ".png", replacing an earlier file.</summary>
     public static bool SaveTexture(string fname, Texture2D tex) => ProfilePath(fname) is { } path && SaveTextureToFullPath(path, tex);
