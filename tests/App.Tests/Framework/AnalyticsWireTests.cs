@@ -2,6 +2,7 @@ using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Headless;
 using Engine.IO;
+using Engine.Platform;
 using Quillwick;
 using Quillwick.Analytics;
 using TestSupport;
@@ -53,6 +54,7 @@ public sealed class AnalyticsWireTests : IDisposable
         Device.Current = _savedDevice;
         QW_Analytics.Clock = _savedClock;
         QW_Globals.PLATFORM_ID = _savedPlatform;
+        AppLifecycle.Reset();
         _server.Dispose();
         _env.Dispose();
     }
@@ -150,6 +152,23 @@ public sealed class AnalyticsWireTests : IDisposable
         Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionEnd")));
         Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "65")));
         Assert.Equal(5, Posts.Count);
+    }
+
+    [Fact]
+    public void The_app_losing_and_regaining_focus_pauses_and_resumes_the_session()
+    {
+        QW_Analytics a = Start();
+        Answered(a);
+        _now += 12.5;
+        AppLifecycle.NotifyFocus(false);
+        _now += 100;
+        AppLifecycle.NotifyFocus(true);
+        WaitForPosts(4);
+        Settle();
+        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionPause"), ("stm", "12")));
+        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionResume")));
+        Assert.Equal(12, a.SessionLengthSoFar);
+        Assert.Equal(4, Posts.Count);
     }
 
     [Fact]

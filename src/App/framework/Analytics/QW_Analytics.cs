@@ -4,6 +4,7 @@ using Engine.Device;
 using Engine.Diagnostics;
 using Engine.IO;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.Time;
 
@@ -13,8 +14,8 @@ namespace Quillwick.Analytics;
 /// Reports app use to the statistics endpoint: one HTML form POST per event. Each session begins with a handshake
 /// whose reply (a positive number of seconds) enables the session and sets the background timeout; events logged
 /// before the reply wait in a queue of at most ten. Session and timed-event lengths are foreground seconds measured
-/// on a monotonic clock. The host forwards the app's pause, resume and quit through <see cref="OnApplicationPause"/>
-/// and <see cref="OnApplicationQuit"/>. With no endpoint address nothing is posted.
+/// on a monotonic clock. It follows the app's pause and resume through the engine's lifecycle events; a quit reaches it
+/// through <see cref="OnApplicationQuit"/>. With no endpoint address nothing is posted.
 /// </summary>
 public class QW_Analytics : Component
 {
@@ -260,14 +261,27 @@ public class QW_Analytics : Component
         return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
     }
 
-    /// <summary>Forgets the singleton when it is destroyed.</summary>
+    /// <summary>Follows the app going to the background and coming back, so session and timed-event times count the foreground only.</summary>
+    protected override void OnCreated()
+    {
+        AppLifecycle.Paused += OnAppPaused;
+        AppLifecycle.Resumed += OnAppResumed;
+    }
+
+    /// <summary>Stops following the app's pause and resume and forgets the singleton.</summary>
     protected override void OnDestroyed()
     {
+        AppLifecycle.Paused -= OnAppPaused;
+        AppLifecycle.Resumed -= OnAppResumed;
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
         }
     }
+
+    private void OnAppPaused() => OnApplicationPause(true);
+
+    private void OnAppResumed() => OnApplicationPause(false);
 
     private static bool NewInstall()
     {
