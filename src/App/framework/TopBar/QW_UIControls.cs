@@ -13,9 +13,6 @@ using Quillwick.Sound;
 
 namespace Quillwick.UI;
 
-/// <summary>Every event of the bar's buttons, passed on to the current scene.</summary>
-public delegate void UIControlDelegate(QW_Button btn, string eventType);
-
 /// <summary>
 /// The strip of standard controls along the top of the screen: sound, grown-ups, pause, back and menu. One bar per scene,
 /// made from its template through <see cref="instance"/>. It handles back and sound itself, passes every button event on
@@ -52,6 +49,9 @@ public class QW_UIControls : QW_BaseView
     public const string DEV_MODE_INDICATOR_NAME = "DevModeIndicator";
 
     private static QW_UIControls? _instance;
+
+    /// <summary>Every event of the bar's buttons, passed on to the current scene.</summary>
+    public delegate void UIControlDelegate(QW_Button btn, string eventType);
 
     /// <summary>The child "ui_parents_area_btn".</summary>
     protected SceneObject? _parentsAreaBtnObject;
