@@ -29,6 +29,7 @@ public class DebugLog : Component
     private readonly LinkedList<string> _entries = new();
     private Vector2 _scrollPosition;
     private bool _showText;
+    private bool _panelStale = true;
     private TextRenderer? _panel;
     private TextRenderer? _button;
 
@@ -57,7 +58,11 @@ public class DebugLog : Component
     public Vector2 ScrollPosition
     {
         get => _scrollPosition;
-        set => _scrollPosition = new Vector2(0, Math.Clamp(value.Y, 0, Math.Max(0, _entries.Count - 1)));
+        set
+        {
+            _scrollPosition = new Vector2(0, Math.Clamp(value.Y, 0, Math.Max(0, _entries.Count - 1)));
+            _panelStale = true;
+        }
     }
 
     /// <summary>Adds one log message: a plain line gets two line breaks, anything more serious its stack trace and one.</summary>
@@ -69,6 +74,8 @@ public class DebugLog : Component
         {
             _entries.RemoveFirst();
         }
+
+        _panelStale = true;
     }
 
     /// <summary>Empties the panel; the next message starts a new text.</summary>
@@ -76,6 +83,7 @@ public class DebugLog : Component
     {
         _entries.Clear();
         _scrollPosition = Vector2.Zero;
+        _panelStale = true;
     }
 
     /// <summary>Opens or closes the panel.</summary>
@@ -140,7 +148,13 @@ public class DebugLog : Component
             _panel.Visible = _showText;
             if (_showText)
             {
-                _panel.Text = VisibleText();
+                // Rebuilt only when the entries or the scroll changed, not on every pass.
+                if (_panelStale)
+                {
+                    _panel.Text = VisibleText();
+                    _panelStale = false;
+                }
+
                 if (view is { } r)
                 {
                     _panel.Owner.Position = new Vector3(r.X + 4, r.Y + 4, 0);

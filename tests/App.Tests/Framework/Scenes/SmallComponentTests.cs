@@ -112,10 +112,16 @@ public sealed class SmallComponentTests
         _host.Step();
         _host.Release();
         Assert.True(log.IsShowing);
+        TextRenderer panel = o.FindChild("DebugLogPanel")!.GetComponent<TextRenderer>()!;
+        Assert.Equal("hello\n[Clear]", panel.Text);
+        log.HandleLog("later", "", LogLevel.Info);
+        _host.Step();
+        Assert.Equal("hello\nlater\n[Clear]", panel.Text);
         _host.Input.Press(new(10, 10));
         _host.Step();
         _host.Release();
         Assert.Equal(0, log.EntryCount);
+        Assert.Equal("\n[Clear]", panel.Text);
         o.Destroy();
         _host.Step();
     }
