@@ -279,9 +279,22 @@ public class QW_Analytics : Component
         }
     }
 
-    private void OnAppPaused() => OnApplicationPause(true);
+    // Only the live singleton keeps session time; a copy left behind by an old world must not post.
+    private void OnAppPaused()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            OnApplicationPause(true);
+        }
+    }
 
-    private void OnAppResumed() => OnApplicationPause(false);
+    private void OnAppResumed()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            OnApplicationPause(false);
+        }
+    }
 
     private static bool NewInstall()
     {
