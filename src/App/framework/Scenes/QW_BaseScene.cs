@@ -329,7 +329,7 @@ public class QW_BaseScene : QW_BaseView
     }
 
     /// <summary>
-    /// At the end of this frame, writes a rectangle of the screen (world units about the camera's centre) to an image file:
+    /// At the end of this frame, writes the screen under a world rectangle to an image file:
     /// PNG when the name ends with ".png", else JPG; rescaled to <paramref name="finalsize"/> when its width is above 0.
     /// </summary>
     public void SaveScreenArea(Rect area, string filename, Vector2 finalsize) => StartTask(ScreenGrab.SaveArea(area, filename, finalsize));
