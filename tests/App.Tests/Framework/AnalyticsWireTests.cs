@@ -172,6 +172,22 @@ public sealed class AnalyticsWireTests : IDisposable
     }
 
     [Fact]
+    public void A_session_started_in_the_background_counts_from_the_first_return()
+    {
+        AppLifecycle.NotifyFocus(false);
+        QW_Analytics a = Start();
+        Answered(a);
+        _now += 50;
+        AppLifecycle.NotifyFocus(true);
+        _now += 10;
+        a.OnApplicationQuit();
+        WaitForPosts(5);
+        Settle();
+        Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "10")));
+        Assert.Equal(5, Posts.Count);
+    }
+
+    [Fact]
     public void Resume_and_quit_add_only_the_new_foreground_span()
     {
         QW_Analytics a = Start();

@@ -313,7 +313,9 @@ public class QW_Analytics : Component
         _sessionLength = 0;
         _sessionStartTime = Clock();
         _sessionEndTime = _sessionStartTime;
-        _inForeground = true;
+
+        // A session that starts while the app is in the background counts nothing until the app comes forward.
+        _inForeground = !AppLifecycle.IsPaused;
         SessionEvent(QW_AnalyticEvent.SESSION_START, 0);
         _timedEvents.ClearEventQueue();
     }
