@@ -7,6 +7,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
+using Quillwick.Utils;
 
 namespace Quillwick.Scenes;
 
@@ -95,25 +96,28 @@ public static class ScreenGrab
         }
 
         RectInt pixels = ScreenRectOf(area, cam.VisibleRect, cam.ScreenViewport);
+        if (pixels.Width <= 0 || pixels.Height <= 0)
+        {
+            Log.Error("SaveScreenArea: the area covers no whole pixel; " + filename + " not written");
+            yield break;
+        }
+
         using Texture2D grabbed = ScreenCapture.Capture(pixels);
-        Texture2D result = finalsize.X > 0 ? Rescale(grabbed, (int)finalsize.X, (int)finalsize.Y) : grabbed;
+        if (finalsize.X > 0)
+        {
+            TextureScale32.Bilinear(grabbed, Math.Max(1, (int)finalsize.X), Math.Max(1, (int)finalsize.Y));
+        }
+
         try
         {
             byte[] bytes = filename.EndsWith(".png", StringComparison.Ordinal)
-                ? ImageCodec.EncodePng(result.Pixels, result.Width, result.Height)
-                : ImageCodec.EncodeJpg(result.Pixels, result.Width, result.Height);
+                ? ImageCodec.EncodePng(grabbed.Pixels, grabbed.Width, grabbed.Height)
+                : ImageCodec.EncodeJpg(grabbed.Pixels, grabbed.Width, grabbed.Height);
             AtomicFile.WriteAllBytes(filename, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error("SaveScreenArea: " + filename + " not written: " + ex.Message);
-        }
-        finally
-        {
-            if (!ReferenceEquals(result, grabbed))
-            {
-                result.Dispose();
-            }
         }
     }
 
@@ -159,34 +163,4 @@ public static class ScreenGrab
         t.Apply();
         return t;
     }
-
-    private static Texture2D Rescale(Texture2D source, int width, int height)
-    {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        var t = new Texture2D(width, height);
-        float sx = width > 1 ? (source.Width - 1f) / (width - 1f) : 0f, sy = height > 1 ? (source.Height - 1f) / (height - 1f) : 0f;
-        for (int y = 0; y < height; y++)
-        {
-            float fy = y * sy;
-            int y0 = (int)fy, y1 = Math.Min(y0 + 1, source.Height - 1);
-            float ay = fy - y0;
-            for (int x = 0; x < width; x++)
-            {
-                float fx = x * sx;
-                int x0 = (int)fx, x1 = Math.Min(x0 + 1, source.Width - 1);
-                float ax = fx - x0;
-                t.SetPixel(x, y, Lerp(Lerp(source.GetPixel(x0, y0), source.GetPixel(x1, y0), ax), Lerp(source.GetPixel(x0, y1), source.GetPixel(x1, y1), ax), ay));
-            }
-        }
-
-        t.Apply();
-        return t;
-    }
-
-    private static Color32 Lerp(Color32 a, Color32 b, float t) => new(
-        (byte)MathF.Round(a.R + ((b.R - a.R) * t)),
-        (byte)MathF.Round(a.G + ((b.G - a.G) * t)),
-        (byte)MathF.Round(a.B + ((b.B - a.B) * t)),
-        (byte)MathF.Round(a.A + ((b.A - a.A) * t)));
 }

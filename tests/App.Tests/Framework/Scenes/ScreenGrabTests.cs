@@ -93,5 +93,13 @@ public sealed class ScreenGrabTests : IDisposable
         Engine.Imaging.PixelImage? image = Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(file));
         Assert.NotNull(image);
         Assert.Equal((20, 10), (image!.Width, image.Height));
+        Assert.All(image.Pixels, p => Assert.Equal(new Color32(200, 40, 40, 255), p));
+
+        // An area narrower than one pixel writes nothing and says so, rather than failing inside the frame.
+        string empty = folder.File("empty.png");
+        using var log = new LogCapture();
+        Run(ScreenGrab.SaveArea(new Rect(334, 487, 0.2f, 50), empty, Vector2.Zero));
+        Assert.False(File.Exists(empty));
+        Assert.True(log.HasProblem("covers no whole pixel"));
     }
 }
