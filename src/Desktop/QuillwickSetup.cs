@@ -1,7 +1,9 @@
 using Engine.Hosting;
 using Engine.IO;
 using Engine.Platform;
+using Engine.Raylib;
 using Engine.Scene;
+using Quillwick.Analytics;
 using Quillwick.Loading;
 
 namespace Quillwick.Desktop;
@@ -26,7 +28,22 @@ internal sealed class QuillwickSetup : IGameSetup
         // Going to the background may be the last the app sees of the process: keep what was set so far.
         AppLifecycle.Paused -= SavePreferences;
         AppLifecycle.Paused += SavePreferences;
+        if (DesktopHost.Current is { } host)
+        {
+            host.Closing += OnClosing;
+        }
     }
+
+    // The session's closing events go out before the process ends; give them a moment on the wire.
+    private static void OnClosing()
+    {
+        if (QW_Analytics.NotifyQuit())
+        {
+            Thread.Sleep(QuitPostGraceMs);
+        }
+    }
+
+    private const int QuitPostGraceMs = 300;
 
     private static void SavePreferences() => Preferences.Save();
 }

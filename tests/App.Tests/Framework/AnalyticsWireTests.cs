@@ -155,6 +155,19 @@ public sealed class AnalyticsWireTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_window_ends_the_live_session()
+    {
+        QW_Analytics a = Start();
+        Answered(a);
+        _now += 12.4;
+        Assert.True(QW_Analytics.NotifyQuit());
+        WaitForPosts(4);
+        Settle();
+        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionEnd")));
+        Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "12")));
+    }
+
+    [Fact]
     public void The_app_losing_and_regaining_focus_pauses_and_resumes_the_session()
     {
         QW_Analytics a = Start();

@@ -242,6 +242,18 @@ public class QW_Analytics : Component
     /// <summary>The host's quit notification: ends the session and logs its length.</summary>
     public void OnApplicationQuit() => CompleteSession();
 
+    /// <summary>Ends the live session, if any, as the program quits; true when its closing events were posted.</summary>
+    public static bool NotifyQuit()
+    {
+        if (_instance is null || _instance.IsDestroyed)
+        {
+            return false;
+        }
+
+        _instance.OnApplicationQuit();
+        return _instance.ANALYTIC_PATH.Length > 0;
+    }
+
     /// <summary>Posts one event; the reply and any error are ignored.</summary>
     public IEnumerator SendAnalyticEvent(QW_AnalyticEvent analyticEvent)
     {
