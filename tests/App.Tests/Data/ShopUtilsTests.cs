@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Quillwick;
 using Quillwick.Data;
 using TestSupport;
+using Tools.ContentServer;
 using Xunit;
 
 namespace App.Tests.Data;
@@ -58,6 +59,20 @@ public sealed class ShopUtilsTests : IDisposable
         Directory.CreateDirectory(data + "/assets/xml/fr");
         File.WriteAllText(data + "/assets/xml/fr/pack2.xml", "<pack/>");
         Assert.True(QW_ShopUtils.PackXmlExists("pack2"));
+    }
+
+    [Fact]
+    public void ProductionAddressIsHttpsAndDevelopmentAddressIsTheLocalContentServer()
+    {
+        Assert.StartsWith("https://", QW_Globals.CONTENT_SERVER_BASE_LIVE, StringComparison.Ordinal);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEV, "http://127.0.0.1:" + ContentServerOptions.DefaultPort + "/");
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE + ContentServerOptions.DefaultAppFolder + "/", QW_Globals.SHOP_ASSETS_PATH_LIVE);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEVELOPMENT + ContentServerOptions.DefaultAppFolder + "_dev/", QW_Globals.SHOP_ASSETS_PATH_DEV);
+        if (Environment.GetEnvironmentVariable("QUILLWICK_CONTENT_URL") is not { Length: > 0 })
+        {
+            Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_LIVE, QW_Globals.CONTENT_SERVER_BASE);
+            Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEV, QW_Globals.CONTENT_SERVER_BASE_DEVELOPMENT);
+        }
     }
 
     [Theory]
