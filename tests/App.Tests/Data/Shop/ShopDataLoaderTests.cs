@@ -181,6 +181,19 @@ public sealed class ShopDataLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_an_outcome_handler_a_load_still_fills_the_catalogue_but_is_not_marked_delivered()
+    {
+        _loader.OnXMLLoaded = null;
+
+        _loader.LoadStoreVersionFile();
+        _bed.StepUntil(() => QW_IAPManager.instance.XMLLoaded());
+
+        Assert.Equal(6, QW_IAPManager.instance.IAPItemCount());
+        Assert.False(ShopSceneXMLLoader.XML_LOADED);
+        Assert.Empty(_outcomes);
+    }
+
+    [Fact]
     public void A_slow_answer_past_the_time_out_is_a_failed_load()
     {
         _loader.RequestTimeout = TimeSpan.FromMilliseconds(300);
