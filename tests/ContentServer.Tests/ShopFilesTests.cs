@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using Tools.ContentServer;
 using Xunit;
 
@@ -63,6 +65,21 @@ public sealed class ShopFilesTests : IClassFixture<ContentFixture>
         using HttpResponseMessage r = await _f.Client.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_server_listens_on_loopback_only()
+    {
+        Assert.Equal("127.0.0.1", _f.Server.Address.Host);
+        IPAddress[] others = [.. NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(u => u.Address)
+            .Where(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))];
+        foreach (IPAddress other in others)
+        {
+            using var tcp = new TcpClient();
+            await Assert.ThrowsAnyAsync<SocketException>(() => tcp.ConnectAsync(other, _f.Server.Address.Port));
+        }
     }
 
     [Fact]

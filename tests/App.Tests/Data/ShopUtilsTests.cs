@@ -1,9 +1,13 @@
+using App.Tests.UI;
+using Engine.Headless;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Quillwick;
 using Quillwick.Data;
+using Quillwick.UI;
 using TestSupport;
+using Tools.ContentServer;
 using Xunit;
 
 namespace App.Tests.Data;
@@ -60,6 +64,20 @@ public sealed class ShopUtilsTests : IDisposable
         Assert.True(QW_ShopUtils.PackXmlExists("pack2"));
     }
 
+    [Fact]
+    public void ProductionAddressIsHttpsAndDevelopmentAddressIsTheLocalContentServer()
+    {
+        Assert.StartsWith("https://", QW_Globals.CONTENT_SERVER_BASE_LIVE, StringComparison.Ordinal);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEV, "http://127.0.0.1:" + ContentServerOptions.DefaultPort + "/");
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE + ContentServerOptions.DefaultAppFolder + "/", QW_Globals.SHOP_ASSETS_PATH_LIVE);
+        Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEVELOPMENT + ContentServerOptions.DefaultAppFolder + "_dev/", QW_Globals.SHOP_ASSETS_PATH_DEV);
+        if (Environment.GetEnvironmentVariable("QUILLWICK_CONTENT_URL") is not { Length: > 0 })
+        {
+            Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_LIVE, QW_Globals.CONTENT_SERVER_BASE);
+            Assert.Equal(QW_Globals.CONTENT_SERVER_BASE_DEV, QW_Globals.CONTENT_SERVER_BASE_DEVELOPMENT);
+        }
+    }
+
     [Theory]
     [InlineData("../../../etc/passwd")]
     [InlineData("xml/../../x")]
@@ -102,6 +120,18 @@ public sealed class ShopUtilsTests : IDisposable
         Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(jpgPath)[..2]);
         Assert.Equal([0x89, (byte)'P'], File.ReadAllBytes(pngPath)[..2]);
         Assert.Equal(4, ImageCodec.Decode(File.ReadAllBytes(pngPath))!.Width);
+
+        // A sprite loaded from a ".jpg" file is cached as JPEG whatever the target's name; one with nothing loaded caches nothing.
+        var host = new HeadlessHost();
+        QW2DSprite sprite = host.World.Build(() => host.World.CreateObject("Sprite").AddComponent<QW2DSprite>());
+        string spritePath = QW_ShopUtils.GetLocalShopDirectoryPath() + "/c/pack3.png";
+        Assert.False(QW_ShopUtils.SaveSpriteToDisk(sprite, spritePath));
+        string source = _bed.DataFolder + "/pack3.jpg";
+        File.WriteAllBytes(source, File.ReadAllBytes(jpgPath));
+        sprite.LoadImageFromDisk(source);
+        Assert.True(UiTestKit.StepUntil(host, () => sprite.LoadedSuccessfully));
+        Assert.True(QW_ShopUtils.SaveSpriteToDisk(sprite, spritePath));
+        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(spritePath)[..2]);
     }
 
     [Fact]

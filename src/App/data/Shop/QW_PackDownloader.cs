@@ -154,7 +154,6 @@ public class QW_PackDownloader : QW_Base
             body = www.Bytes;
         }
 
-        _fileCounter++;
         failure ??= Unpack(packID, body);
         if (failure is not null)
         {
@@ -188,7 +187,9 @@ public class QW_PackDownloader : QW_Base
             }
         }
 
+        // Counted as finished only as it leaves the queue, so a pack queued from one of its answers is not counted twice.
         _www = null;
+        _fileCounter++;
         if (_downloadQueue.Count > 0)
         {
             _downloadQueue.RemoveAt(0);

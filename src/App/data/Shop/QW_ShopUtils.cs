@@ -2,6 +2,7 @@ using Engine.Diagnostics;
 using Engine.Imaging;
 using Engine.IO;
 using Engine.Rendering;
+using Quillwick.UI;
 
 namespace Quillwick.Data;
 
@@ -86,6 +87,22 @@ public static class QW_ShopUtils
             ? ImageCodec.EncodeJpg(texture.Pixels, texture.Width, texture.Height)
             : ImageCodec.EncodePng(texture.Pixels, texture.Width, texture.Height);
         return AtomicFile.TryWriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Caches the picture a sprite has loaded at a full path inside the data folder, in the form its file name tells (see the
+    /// texture overload); false (logged) for a sprite that has loaded nothing.
+    /// </summary>
+    public static bool SaveSpriteToDisk(QW2DSprite spr, string localPath)
+    {
+        ArgumentNullException.ThrowIfNull(spr);
+        if (spr.Texture is not { } texture)
+        {
+            Log.Warn("sprite '" + spr.GetFileName() + "' has no picture to cache at " + localPath);
+            return false;
+        }
+
+        return SaveSpriteToDisk(texture, spr.GetFileName(), localPath);
     }
 
     /// <summary>Writes the bytes to folder + "/" + file name unless a file is there (folders made); false (logged) for an unsafe name, a folder outside the data folder or a disk error.</summary>

@@ -136,6 +136,27 @@ public sealed class PackDownloaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_pack_queued_from_an_answer_joins_the_run_and_counts_once()
+    {
+        Install("pack2");
+        int counted = 0;
+        _downloader.DownloadPack("pack9", r =>
+        {
+            Answer(r);
+            if (r.PackId == "pack9")
+            {
+                _downloader.DownloadPack("pack2", Answer);
+                counted = _downloader.NumFilesToDownload;
+            }
+        });
+        _bed.StepUntil(() => QueueEmptied);
+
+        Assert.Equal(2, counted);
+        Assert.Equal(["packDownloadError pack9", "packDownloadSuccess pack2", "downloadQueueEmpty "], _answers.ConvertAll(a => a.ToString()));
+        Assert.Equal(["pack9"], _answers[^1].Errors);
+    }
+
+    [Fact]
     public void A_pack_missing_from_the_profile_is_unpacked_but_not_usable()
     {
         _downloader.DownloadPack("pack2", Answer);

@@ -1,4 +1,5 @@
 using System.Xml;
+using Engine.IO;
 using Engine.Xml;
 using Quillwick.Data;
 using Quillwick.Data.Shop;
@@ -97,6 +98,30 @@ public sealed class ShopCatalogueTests : IDisposable
         _bed.Profiles.CurrentProfile!.installedIAPPacks.SetKeyValue("p2", "true");
         m.CheckDownloadedPacks();
         Assert.Equal([false, true], [m.GetPackItemWithID("p1")!.downloaded, m.GetPackItemWithID("p2")!.downloaded]);
+    }
+
+    [Fact]
+    public void A_pack_xml_that_cannot_be_written_leaves_every_earlier_file_as_it_was()
+    {
+        QW_PackManager m = QW_PackManager.instance;
+        string folder = QW_ShopUtils.GetLocalPackXMLsDirectoryPath();
+        Directory.CreateDirectory(folder);
+        Assert.True(m.AddPackContentsXMLList(SafeXml.Parse(ShopData("", Pack("p1", "One") + Pack("p2", "Two")))!.SelectNodes("shopData/packList/pack")!));
+        string[] Texts() => [File.ReadAllText(QW_ShopUtils.GetPackXMLFilePath("p1")), File.ReadAllText(QW_ShopUtils.GetPackXMLFilePath("p2"))];
+        string[] before = Texts();
+
+        AtomicFile.BeforeRename = temp => _ = temp.Contains("p2.xml", StringComparison.Ordinal) ? throw new IOException("disk full") : 0;
+        try
+        {
+            m.AddPackContentsXMLList(SafeXml.Parse(ShopData("", Pack("p1", "New one") + Pack("p2", "New two")))!.SelectNodes("shopData/packList/pack")!);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Assert.Equal(before, Texts());
+        Assert.Equal(["p1.xml", "p2.xml"], Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToList());
     }
 
     [Fact]

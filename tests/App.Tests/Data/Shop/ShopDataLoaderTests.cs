@@ -159,6 +159,41 @@ public sealed class ShopDataLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_newer_build_named_by_the_server_asks_for_an_update_once_and_stamps_the_next_check()
+    {
+        string good = File.ReadAllText(Path.Combine(_bed.ShopFolder, "shopdata-google.xml"));
+        _bed.WriteShopFile("shopdata-google.xml", good.Replace("version=\"1.4\"", "version=\"1.5\"", StringComparison.Ordinal));
+        Assert.True(Run(_loader.LoadStoreVersionFile).Status);
+        var now = new DateTime(2026, 12, 25, 9, 30, 0);
+        VersionChecker.instance.Now = () => now;
+        var events = new List<(string Type, VersionInfoVO? Info)>();
+        VersionChecker.instance.OnEvent += (_, type, info) => events.Add((type, info));
+
+        VersionChecker.instance.CheckIfBuildUpToDate();
+        VersionChecker.instance.CheckIfBuildUpToDate();
+
+        (string type, VersionInfoVO? info) = Assert.Single(events);
+        Assert.Equal(VersionChecker.UPDATE_REQUIRED, type);
+        Assert.Equal(("1.4", "1.5", "2026-12-01"), (info!.CurrentVersion, info.LatestVersion, info.Date));
+        Assert.StartsWith("A new version of Quillwick", info.Message, StringComparison.Ordinal);
+        Assert.Equal("1.5", Preferences.GetString(VersionChecker.VERSION_CHECK_LAST_VERSION_PROMPTED_KEY));
+        Assert.Equal(now.AddDays(VersionChecker.VERSION_CHECK_NUM_DAYS), QW_ExpiryStamp.Read(VersionChecker.VERSION_CHECK_EXPIRY_KEY));
+    }
+
+    [Fact]
+    public void Without_an_outcome_handler_a_load_still_fills_the_catalogue_but_is_not_marked_delivered()
+    {
+        _loader.OnXMLLoaded = null;
+
+        _loader.LoadStoreVersionFile();
+        _bed.StepUntil(() => QW_IAPManager.instance.XMLLoaded());
+
+        Assert.Equal(6, QW_IAPManager.instance.IAPItemCount());
+        Assert.False(ShopSceneXMLLoader.XML_LOADED);
+        Assert.Empty(_outcomes);
+    }
+
+    [Fact]
     public void A_slow_answer_past_the_time_out_is_a_failed_load()
     {
         _loader.RequestTimeout = TimeSpan.FromMilliseconds(300);
