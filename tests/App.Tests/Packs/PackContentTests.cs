@@ -325,19 +325,5 @@ public sealed class PackContentTests
         return doc;
     }
 
-    private static string RepoRoot
-    {
-        get
-        {
-            for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Quillwick.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException("Quillwick.slnx not found");
-        }
-    }
+    private static string RepoRoot => App.Tests.Framework.ConfigLookupTests.RepoRoot();
 }
