@@ -52,19 +52,7 @@ internal sealed class DataTestBed : IDisposable
     public DrawingManager Drawings => DrawingManager.instance;
 
     /// <summary>The repository root (the folder holding Quillwick.slnx).</summary>
-    public static string RepoRoot
-    {
-        get
-        {
-            DirectoryInfo? dir = new(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillwick.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return dir?.FullName ?? throw new DirectoryNotFoundException("Quillwick.slnx not found");
-        }
-    }
+    public static string RepoRoot => App.Tests.Framework.ConfigLookupTests.RepoRoot();
 
     /// <summary>Copies a file of the repository into the package folder under the same relative path.</summary>
     public void AddPackageFileFromRepo(string repoRelative, string packageRelative) =>

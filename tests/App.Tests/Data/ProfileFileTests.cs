@@ -33,6 +33,33 @@ public sealed class ProfileFileTests
     }
 
     [Fact]
+    public void TableEntriesAndValuesHaveTheirExactLines()
+    {
+        var content = new KeyValueObject();
+        content.SetKeyValue("best", "a&b");
+        var packs = new KeyValueObject();
+        packs.SetKeyValue("pack2", "true");
+        packs.SetKeyValue("it's", "true");
+        var game = new GameDataVO(7, "G", true, -2, 5, 60, 3, content) { unlockRequired = true };
+        var profile = new QW_ProfileVO(2, "Ann", "profile_4", "1,5", [game], packs, "") { tutorialNum = 3 };
+
+        string text = QW_Utils.ByteArrayToString(QW_ProfileFile.ToBytes(profile));
+
+        Assert.Equal(
+            "<userprofile profileId='2' name='Ann' avatarId='profile_4' tutorialNum='3' collectedStickers='1,5' creationDate='" + profile.creationDate + "'>"
+            + "\n\t<games>"
+            + "\n\t\t<game id='7' name='G' hasBeenPlayed='True' skillLevel='-2' sessionSecsPlayed='5' totalSecsPlayed='60' numberOfPlays='3' unlockRequired='True'>"
+            + "\n\t\t\t<userContent>\n\t\t\t\t<kvobject>\n\t\t\t\t\t<data key='best' value='a&amp;b' />\n\t\t\t\t</kvobject>\n\t\t\t</userContent>"
+            + "\n\t\t</game>"
+            + "\n\t</games>"
+            + "\n\t<iap_packs_installed>\n\t\t\t\t<kvobject>"
+            + "\n\t\t\t\t\t<data key='pack2' value='true' />\n\t\t\t\t\t<data key='it&apos;s' value='true' />"
+            + "\n\t\t\t\t</kvobject>\n\t</iap_packs_installed>"
+            + "\n</userprofile>",
+            text);
+    }
+
+    [Fact]
     public void EmptyGameSlotWritesTheGamesElementAlone()
     {
         var profile = new QW_ProfileVO(3, "", "", "", [null], null, "");

@@ -51,6 +51,15 @@ public sealed class TextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ScaledSaveUsesTheWiredScalerByDefault()
+    {
+        Assert.True(QW_TextureLoader.SaveScaledTextureRange("shrunk", [Solid(101, 99, 30), Solid(8, 6, 60)], 0.5f));
+        Assert.Equal((50, 49), Size(Folder + "shrunk_1.png"));
+        Assert.Equal((4, 3), Size(Folder + "shrunk_2.png"));
+        Assert.Equal(30, ImageCodec.Decode(File.ReadAllBytes(Folder + "shrunk_1.png"))!.Pixels[0].R);
+    }
+
+    [Fact]
     public void NamesThatLeaveTheProfileFolderAreRefused()
     {
         using var log = new LogCapture();

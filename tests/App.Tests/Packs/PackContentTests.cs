@@ -118,6 +118,25 @@ public sealed class PackContentTests
     }
 
     [Fact]
+    public void EveryCommittedBuilderOutputMatchesItsManifestHash()
+    {
+        // A hand-edited or half-copied output shows here; a source changed without a rebuild needs the builder's --check.
+        string[] lines = File.ReadAllLines(Path.Combine(RepoRoot, "tools/PackBuilder/outputs.sha256"));
+        Assert.NotEmpty(lines);
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string line in lines)
+        {
+            string hash = line[..64], path = line[66..];
+            listed.Add(path);
+            byte[] bytes = File.ReadAllBytes(Path.Combine(RepoRoot, path));
+            Assert.True(hash == Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), path + " differs from the builder's output");
+        }
+
+        Assert.All(Directory.GetFiles(Path.Combine(RepoRoot, "assets/Packs"), "*.zip", SearchOption.AllDirectories), f =>
+            Assert.Contains(Path.GetRelativePath(RepoRoot, f).Replace('\\', '/'), listed));
+    }
+
+    [Fact]
     public void InspirationPicturesHoldTheFourFilesOfASavedPicture()
     {
         Dictionary<string, byte[]> entries = ReadArchive(Path.Combine(RepoRoot, "assets/Packs/inspiration/inspiration.zip"));
@@ -325,19 +344,5 @@ public sealed class PackContentTests
         return doc;
     }
 
-    private static string RepoRoot
-    {
-        get
-        {
-            for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Quillwick.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException("Quillwick.slnx not found");
-        }
-    }
+    private static string RepoRoot => App.Tests.Framework.ConfigLookupTests.RepoRoot();
 }

@@ -267,14 +267,7 @@ public class DrawingManager
         }
         finally
         {
-            try
-            {
-                FileTree.DeleteFolder(scratch);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn("could not remove " + scratch + ": " + e.Message);
-            }
+            QW_FileUtils.TryDeleteFolder(scratch);
         }
     }
 

@@ -39,7 +39,7 @@ public static class QW_FileUtils
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("folder copy of " + path + " to " + dest + " failed: " + e.Message);
-            TryDelete(temp);
+            TryDeleteFolder(temp);
             return false;
         }
     }
@@ -48,7 +48,8 @@ public static class QW_FileUtils
     public static bool IsSafeSegment(string? name) =>
         name is not null && SafePath.IsAcceptableName(name, out _) && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name.Trim().Length > 0;
 
-    private static void TryDelete(string folder)
+    /// <summary>Deletes the folder with everything in it when it exists; a disk error is logged, not thrown.</summary>
+    internal static void TryDeleteFolder(string folder)
     {
         try
         {

@@ -112,6 +112,32 @@ public sealed class LocalPackManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_full_load_restarted_while_one_of_its_own_loads_runs_skips_no_load_queued_behind_it()
+    {
+        foreach (string id in (string[])["p1", "p2", "p3"])
+        {
+            PackFixtures.WritePack(id, "a");
+        }
+
+        var first = new List<bool>();
+        var second = new List<bool>();
+        Manager.LoadAllPackXMLs(first.Add);
+        Assert.Equal("p1", Manager.CurrentQueuedXML!.packId);
+        Manager.LoadPackXML("p2", _answers.Add);
+
+        // The running load is dropped with its full load; when it finishes it must not take the new head with it.
+        Manager.LoadAllPackXMLs(second.Add);
+        Assert.Equal(4, Manager.QueueLength);
+
+        Assert.True(_host.StepUntil(() => _answers.Count == 1 && second.Count == 1));
+        _host.Step(10);
+        Assert.Equal((R.PACK_XML_LOAD_SUCCESS, "p2"), (Assert.Single(_answers).Status, _answers[0].PackId));
+        Assert.Empty(first);
+        Assert.Equal([true], second);
+        Assert.Equal(0, Manager.QueueLength);
+    }
+
+    [Fact]
     public void A_full_load_answers_false_when_a_pack_does_not_load_or_none_is_present()
     {
         var answers = new List<bool>();
