@@ -34,6 +34,9 @@ public sealed class SceneRegistry
         _templates[path] = factory;
     }
 
+    /// <summary>Every registered template path, sorted ordinal.</summary>
+    public IReadOnlyList<string> TemplatePaths => [.. _templates.Keys.Order(StringComparer.Ordinal)];
+
     /// <summary>True when a scene of that name is registered.</summary>
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 
