@@ -485,62 +485,70 @@ public class QW_ScrollableMenu : Component
         }
 
         float step = _scrollSpeed * GameTime.DeltaTime;
-        ScrollView sv = _scrollRect;
-        StepTowards(() => sv.VerticalNormalizedPosition, v => sv.VerticalNormalizedPosition = v, step);
-        int h = StepTowards(() => sv.HorizontalNormalizedPosition, v => sv.HorizontalNormalizedPosition = v, step);
-        if (h > 0)
+        StepTowards(vertical: true, step);
+        int h = StepTowards(vertical: false, step);
+        if (h != 0 && Bounds is not null)
         {
-            ClampContent(x => x > Bounds!.Left, () => Bounds!.Left);
-        }
-        else if (h < 0)
-        {
-            ClampContent(x => x < Bounds!.Right - Bounds.Width, () => Bounds!.Right - Bounds.Width);
+            ClampContent(h > 0 ? Bounds.Left : Bounds.Right - Bounds.Width, beyondAbove: h > 0);
         }
     }
 
     // One frame of a normalised axis towards the target; arriving (read back) ends the run. Returns the side it started on.
-    private int StepTowards(Func<float> get, Action<float> set, float step)
+    private int StepTowards(bool vertical, float step)
     {
+        ScrollView sv = _scrollRect!;
         float target = _scrollToTargetPos;
-        float v = get();
+        float v = vertical ? sv.VerticalNormalizedPosition : sv.HorizontalNormalizedPosition;
         if (v == target)
         {
             return 0;
         }
 
         int side = v > target ? 1 : -1;
-        set(v - (side * step));
-        float now = get();
+        SetAxis(sv, vertical, v - (side * step));
+        float now = vertical ? sv.VerticalNormalizedPosition : sv.HorizontalNormalizedPosition;
         if (side > 0 ? now <= target : now >= target)
         {
-            set(target);
+            SetAxis(sv, vertical, target);
             _state = STATE_IDLE;
         }
 
         return side;
     }
 
-    private void ClampContent(Func<float, bool> beyond, Func<float> edge)
+    private static void SetAxis(ScrollView sv, bool vertical, float value)
     {
-        if (Bounds is null || ContentHolder is null)
+        if (vertical)
+        {
+            sv.VerticalNormalizedPosition = value;
+        }
+        else
+        {
+            sv.HorizontalNormalizedPosition = value;
+        }
+    }
+
+    // Stops the content holder at an edge it has passed (above it when beyondAbove, else below) and ends the run.
+    private void ClampContent(float edge, bool beyondAbove)
+    {
+        if (ContentHolder is null)
         {
             return;
         }
 
         float x = ContentHolder.Position.X;
-        if (!beyond(x))
+        if (beyondAbove ? x <= edge : x >= edge)
         {
             return;
         }
 
-        float to = edge();
         if (_contentHolderRectTransform is not null)
         {
-            _contentHolderRectTransform.SetWorldPosition(new Vector2(to, ContentHolder.Position.Y));
+            _contentHolderRectTransform.SetWorldPosition(new Vector2(edge, ContentHolder.Position.Y));
         }
         else
         {
-            ContentHolder.Position = new Vector3(to, ContentHolder.Position.Y, 0f);
+            ContentHolder.Position = new Vector3(edge, ContentHolder.Position.Y, 0f);
         }
 
         _state = STATE_IDLE;
@@ -598,8 +606,9 @@ public class QW_ScrollableMenu : Component
             return;
         }
 
-        foreach (QW_ScrollableMenuItem item in Items.ToArray())
+        for (int i = 0; i < Items.Count; i++)
         {
+            QW_ScrollableMenuItem item = Items[i];
             if (item is null || !item.Owner.ActiveSelf)
             {
                 continue;
