@@ -68,8 +68,42 @@ public sealed class ShippedAssetsTests
             {
                 var big = large.Frames[frame];
                 Assert.True(big.W == 2 * r.W && big.H == 2 * r.H, name + "/" + frame + ": 2x is not twice the 1x size");
+                if (frame.EndsWith("_idle", StringComparison.Ordinal))
+                {
+                    // A child's finger needs a big target, and every button shows that it is held down.
+                    Assert.True(r.W >= 96 && r.H >= 96, name + "/" + frame + ": button under 96 units");
+                    Assert.True(small.Frames.ContainsKey(frame[..^5] + "_pressed"), name + "/" + frame + " has no pressed look");
+                }
             }
         }
+    }
+
+    [Fact]
+    public void Every_palette_has_a_name_and_only_six_digit_colours_with_black_and_white_among_them()
+    {
+        var doc = new System.Xml.XmlDocument { XmlResolver = null };
+        using (var reader = System.Xml.XmlReader.Create(Path.Combine(_root, "assets", "config.xml"), new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit }))
+        {
+            doc.Load(reader);
+        }
+
+        var palettes = doc.SelectNodes("config/palettes/palette")!.Cast<System.Xml.XmlNode>().ToList();
+        Assert.NotEmpty(palettes);
+        Assert.Single(doc.SelectNodes("config/palettes/default/colours")!.Cast<System.Xml.XmlNode>());
+        var all = new HashSet<string>(StringComparer.Ordinal);
+        foreach (System.Xml.XmlNode colours in doc.SelectNodes("config/palettes/*/colours")!)
+        {
+            string owner = colours.ParentNode!.SelectSingleNode("name")?.InnerText ?? colours.ParentNode.Name;
+            Assert.False(string.IsNullOrWhiteSpace(owner), "a palette has no name");
+            foreach (string hex in colours.InnerText.Split(','))
+            {
+                Assert.True(hex.Length == 6 && hex.All(char.IsAsciiHexDigitUpper), owner + ": colour \"" + hex + "\" is not six hex digits");
+                all.Add(hex);
+            }
+        }
+
+        Assert.Contains("FFFFFF", all);
+        Assert.Contains("000000", all);
     }
 
     private sealed record Rect(int X, int Y, int W, int H);
