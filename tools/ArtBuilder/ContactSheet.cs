@@ -15,15 +15,21 @@ internal static class ContactSheet
 
     private static readonly SKColor _ink = SKColor.Parse("#40264F");
 
-    /// <summary>Renders the sheet and writes it as a PNG to path.</summary>
+    /// <summary>Renders the sheet (with the real window's screenshot of the first scene when there is one) and writes it as a PNG to path.</summary>
     public static void Write(string path, IReadOnlyList<(string Collection, List<FrameJob> Jobs)> collections, FrameRenderer renderer,
         SKTypeface typeface, IReadOnlyList<(string Name, string[] Colours)> palettes, IReadOnlyList<SKBitmap> patterns, IReadOnlyList<SKBitmap> sparkles,
-        IReadOnlyList<(string Name, SKBitmap Bitmap)> brushes)
+        IReadOnlyList<(string Name, SKBitmap Bitmap)> brushes, SKBitmap? screenshot)
     {
         int width = Margin * 2 + Columns * Cell;
         const float MockScale = 0.6f, MockGap = 24 / MockScale;
         int mockHeight = (int)(Mockups.ScreenH * MockScale) + SectionHeight + 16;
         int height = Margin + mockHeight;
+        float shotScale = screenshot is null ? 0 : Mockups.ScreenH * MockScale / screenshot.Height;
+        if (screenshot is not null)
+        {
+            height += SectionHeight + (int)(screenshot.Height * shotScale) + 16;
+        }
+
         foreach (var (_, jobs) in collections)
         {
             height += SectionHeight + Rows(jobs.Count) * (Cell + LabelHeight);
@@ -51,6 +57,17 @@ internal static class ContactSheet
         new Mockups(collections.SelectMany(c => c.Jobs), renderer).Draw(canvas, MockGap);
         canvas.Restore();
         y += mockHeight - SectionHeight;
+        if (screenshot is not null)
+        {
+            canvas.DrawText("the first scene in the real window (docs/first-scene.png)", Margin, y + 38, SKTextAlign.Left, titleFont, ink);
+            y += SectionHeight;
+            var shot = SKRect.Create(Margin, y, screenshot.Width * shotScale, screenshot.Height * shotScale);
+            canvas.DrawBitmap(screenshot, shot, new SKSamplingOptions(SKFilterMode.Linear), null);
+            using var frame = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = _ink };
+            canvas.DrawRect(shot, frame);
+            y += shot.Height + 16;
+        }
+
         foreach (var (collection, jobs) in collections)
         {
             canvas.DrawText(collection, Margin, y + 38, SKTextAlign.Left, titleFont, ink);

@@ -68,7 +68,11 @@ internal static class Program
 
         var palettes = ContactSheet.ReadPalettes(Path.Combine(root, "assets", "config.xml"));
         string sheet = Path.Combine("docs", "contact-sheet.png");
-        ContactSheet.Write(Path.Combine(outRoot, sheet), collections, renderer, lettering.Typeface, palettes, patterns, sparkles, brushes);
+
+        // The screenshot of the real window is committed beside the sheet; the sheet shows it as it is.
+        string shotFile = Path.Combine(root, "docs", "first-scene.png");
+        using SKBitmap? screenshot = File.Exists(shotFile) ? SKBitmap.Decode(shotFile) : null;
+        ContactSheet.Write(Path.Combine(outRoot, sheet), collections, renderer, lettering.Typeface, palettes, patterns, sparkles, brushes, screenshot);
         written.Add(sheet);
 
         foreach (SKBitmap b in patterns.Concat(sparkles).Concat(brushes.Select(b => b.Bitmap)))
