@@ -18,7 +18,7 @@ namespace App.Tests.Assets;
 /// </summary>
 public sealed partial class NamedAssetsResolveTests : IDisposable
 {
-    private static readonly string _root = FindRoot();
+    private static readonly string _root = RepositoryRoot.Path;
     private static readonly string _assets = Path.Combine(_root, "assets");
     private readonly IAudioDevice _savedAudio = AudioDevice.Current;
     private readonly Func<string, string, Sprite?>? _savedUiSource = QW_UISprites.Source;
@@ -143,19 +143,6 @@ public sealed partial class NamedAssetsResolveTests : IDisposable
         Directory.GetFiles(Path.Combine(_root, "src", "App"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             .Order(StringComparer.Ordinal);
-
-    private static string FindRoot()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Quillwick.slnx")))
-            {
-                return dir;
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
 
     [GeneratedRegex(@"has no frame (\S+)$")]
     private static partial Regex MissingFrameLine();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using TestSupport;
 using Xunit;
 
 namespace App.Tests.Assets;
@@ -7,7 +8,7 @@ namespace App.Tests.Assets;
 /// <summary>Checks the committed art and sound outputs: every sound is a sane WAV and every atlas frame lies inside its PNG.</summary>
 public sealed class ShippedAssetsTests
 {
-    private static readonly string _root = FindRoot();
+    private static readonly string _root = RepositoryRoot.Path;
 
     /// <summary>Resource paths the app loads by name; each must ship as a WAV.</summary>
     public static TheoryData<string> RequiredSounds => new()
@@ -181,18 +182,5 @@ public sealed class ShippedAssetsTests
 
         Assert.True(format && samples is not null, name + ": fmt or data chunk missing");
         return (rate, samples!);
-    }
-
-    private static string FindRoot()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Quillwick.slnx")))
-            {
-                return dir;
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 }
