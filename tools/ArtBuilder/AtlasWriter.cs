@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Tools.ArtBuilder;
 
-/// <summary>A frame as it is written: its final name, its spec, and whether it is the pressed look.</summary>
+/// <summary>A frame as it is written: its final name, its description, and whether it is the pressed look.</summary>
 internal sealed record FrameJob(string Name, FrameSpec Spec, bool Pressed);
 
 /// <summary>Where a frame landed in its atlas, in pixels from the atlas's top-left corner.</summary>

@@ -49,6 +49,19 @@ public sealed class ShippedAssetsTests
             int peak = samples.Max(s => Math.Abs((int)s));
             Assert.True(peak < 0.99 * 32768, name + ": peak " + peak + " clips");
             Assert.True(peak > 0.25 * 32768, name + ": peak " + peak + " is too quiet");
+
+            // An effect that starts or stops away from zero clicks; the looping music must join its end to its start instead.
+            int seam = Math.Abs(samples[^1] - samples[0]);
+            if (name.Contains("Music", StringComparison.Ordinal))
+            {
+                int[] steps = [.. Enumerable.Range(1, samples.Length - 1).Select(i => Math.Abs(samples[i] - samples[i - 1])).Order()];
+                int usualStep = steps[steps.Length * 99 / 100];
+                Assert.True(seam <= usualStep, name + ": loop seam of " + seam + " is a jump (99% of steps are at most " + usualStep + ")");
+            }
+            else
+            {
+                Assert.True(Math.Abs((int)samples[0]) < 64 && Math.Abs((int)samples[^1]) < 64, name + " starts or ends with a click");
+            }
         }
     }
 
