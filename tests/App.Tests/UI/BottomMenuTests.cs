@@ -125,6 +125,24 @@ public sealed class BottomMenuTests : IDisposable
         Assert.True(bar.GetButton(BottomMenu.BTN_SHOP)!.isActive);
     }
 
+    [Fact]
+    public void A_held_tab_shrinks_its_picture_and_grows_back_when_let_go()
+    {
+        BottomMenu bar = Bar(BottomMenu.BTN_PACKS);
+        SceneObject picture = bar.Owner.Find("buttons/" + BottomMenu.BTN_SHOP + "/Sprite")!;
+        Assert.Equal(1f, picture.LocalScale.X);
+
+        _host.Input.Press(_host.ToScreen(Xy(bar, BottomMenu.BTN_SHOP)));
+        _host.StepSeconds(0.1f);
+        Assert.Equal(BottomMenu.PRESSED_SCALE, picture.LocalScale.X, 3);
+
+        // The release also loads the shop a tenth of a second later, which ends the bar: look just before.
+        _host.Input.Release();
+        _host.StepSeconds(0.08f);
+        Assert.Equal(1f, picture.LocalScale.X, 3);
+        Assert.False(picture.IsDestroyed);
+    }
+
     private static Vector2 Xy(BottomMenu bar, string tab)
     {
         Vector3 p = bar.Owner.Find("buttons/" + tab)!.Position;

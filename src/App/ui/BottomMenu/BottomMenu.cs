@@ -4,6 +4,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Engine.Animation;
 using Engine.Collision;
 using Engine.Diagnostics;
 using Engine.Mathematics;
@@ -44,6 +45,9 @@ public class BottomMenu : QW_BaseView
 
     /// <summary>Seconds between a tab's release and its scene load.</summary>
     public const float LOAD_DELAY = 0.1f;
+
+    /// <summary>Scale of a tab's "Sprite" child while it is held down: the pressed look.</summary>
+    public const float PRESSED_SCALE = 0.9f;
 
     /// <summary>Tint of the selected tab's "Sprite" child: (166, 227, 237) out of 255, opaque.</summary>
     public static readonly ColorF SELECTED_TINT = new(0.6509804f, 0.8901961f, 0.92941177f, 1f);
@@ -165,7 +169,22 @@ public class BottomMenu : QW_BaseView
         SpriteRenderer r = UITemplates.AddSprite(sprite, "ui", name + "_idle");
         r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
         r.SortingOrder = 1;
+        tab.AddComponent(new Animator { Controller = TabAnimations() });
         tab.AddComponent(new QW_Button { soundChannel = QW_Globals.MAIN_BUTTON_SOUND_CHANNEL });
+    }
+
+    // The tab's picture sits on its "Sprite" child (which takes the selection tint), so the pressed look is a shrink of that child.
+    // Each clip reaches its value early and holds it, so the last frame sampled before the clip ends shows the value exactly.
+    private static AnimatorController TabAnimations()
+    {
+        static AnimationClip Clip(string state, float time, float from, float to) =>
+            new AnimationClip(state, time * 1.5f).With(new AnimationTrack("Sprite", AnimatedProperty.Scale, new Keyframe(0f, from), new Keyframe(time, to)));
+
+        return new AnimatorController()
+            .AddState(QW_Button.ANIM_IDLE, Clip(QW_Button.ANIM_IDLE, 0.01f, 1f, 1f))
+            .AddState(QW_Button.ANIM_HOVER, Clip(QW_Button.ANIM_HOVER, 0.01f, 1f, 1f))
+            .AddState(QW_Button.ANIM_PRESS, Clip(QW_Button.ANIM_PRESS, 0.06f, 1f, PRESSED_SCALE))
+            .AddState(QW_Button.ANIM_RELEASE, Clip(QW_Button.ANIM_RELEASE, 0.06f, PRESSED_SCALE, 1f));
     }
 
     private IEnumerator LoadAfterDelay(string scene)
