@@ -606,7 +606,8 @@ public class QW_ScrollableMenu : Component
             return;
         }
 
-        for (int i = 0; i < Items.Count; i++)
+        // By index: a tile's load may report at once, and whoever hears it may change or drop the list.
+        for (int i = 0; Items is not null && i < Items.Count; i++)
         {
             QW_ScrollableMenuItem item = Items[i];
             if (item is null || !item.Owner.ActiveSelf)
