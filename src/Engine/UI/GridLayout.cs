@@ -113,15 +113,16 @@ public sealed class GridLayout : Component
         }
     }
 
-    // Cheap change check: which children are active, and in what order.
+    // Cheap change check, every frame: which children are active, and in what order (by index: no enumerator is boxed).
     private int Signature()
     {
         var h = new HashCode();
-        foreach (SceneObject child in Owner.Children)
+        IReadOnlyList<SceneObject> children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.ActiveSelf)
+            if (children[i].ActiveSelf)
             {
-                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(children[i]));
             }
         }
 
