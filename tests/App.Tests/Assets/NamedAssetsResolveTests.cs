@@ -147,7 +147,7 @@ public sealed partial class NamedAssetsResolveTests : IDisposable
     [GeneratedRegex(@"has no frame (\S+)$")]
     private static partial Regex MissingFrameLine();
 
-    [GeneratedRegex(@"\b(?:GetSprite|AddSprite|Look)\(([^;\n]*)\)")]
+    [GeneratedRegex(@"\b(?:GetSprite|AddSprite|Look|AppSprites\.Find|GetFrame)\(([^;\n]*)\)")]
     private static partial Regex SpriteCall();
 
     [GeneratedRegex("CreateChild\\(\"[^\"]*\"\\)")]
