@@ -122,6 +122,22 @@ public sealed class SpriteTests : IDisposable
     }
 
     [Fact]
+    public void Bytes_report_within_the_call_and_fail_when_they_are_no_picture()
+    {
+        (QW2DScaledSprite s, List<bool> outcomes) = Scaled();
+        s.LoadBytes(UiTestKit.Png(8, 8));
+        Assert.Equal([true], outcomes);
+        Texture2D before = s.Texture!;
+
+        using var log = new LogCapture();
+        s.LoadBytes("<html><body>500</body></html>"u8.ToArray());
+        Assert.Equal([true, false], outcomes);
+        Assert.Same(before, s.Texture);
+        Assert.Same(before, s.GetComponent<SpriteRenderer>()!.Sprite!.Texture);
+        Assert.True(log.Has("ERROR LOADING FILE"));
+    }
+
+    [Fact]
     public void Pictures_load_from_the_loopback_server_and_error_pages_fail()
     {
         using var server = new LoopbackServer();
