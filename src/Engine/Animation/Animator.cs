@@ -176,16 +176,26 @@ public sealed class Animator : Component
                 case AnimatedProperty.SpriteFrame:
                     if (track.KeyAt(time).Frame is { } frame)
                     {
-                        foreach (ISpriteFrameTarget t in target.GetComponents<ISpriteFrameTarget>())
+                        List<Component> parts = target.ComponentList;
+                        for (int i = 0; i < parts.Count; i++)
                         {
-                            t.SetSpriteFrame(frame);
+                            if (parts[i] is ISpriteFrameTarget t && !parts[i].IsDestroyed)
+                            {
+                                t.SetSpriteFrame(frame);
+                            }
                         }
                     }
 
                     break;
                 default:
-                    foreach (Renderer r in target.GetComponents<Renderer>())
+                    List<Component> drawn = target.ComponentList;
+                    for (int i = 0; i < drawn.Count; i++)
                     {
+                        if (drawn[i] is not Renderer r || r.IsDestroyed)
+                        {
+                            continue;
+                        }
+
                         ColorF c = r.Color;
                         r.Color = track.Property switch
                         {

@@ -53,8 +53,9 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
     /// <summary>Draws the renderers in order, each clipped to its clip rectangle.</summary>
     public void DrawAll(IReadOnlyList<Renderer> renderers)
     {
-        foreach (Renderer r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            Renderer r = renderers[i];
             SetClip(r.ClipRect);
             try
             {

@@ -205,13 +205,18 @@ public sealed class SceneObject
     public SceneObject? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+
+        // Animators resolve their tracks' paths every frame: walk the path's parts without splitting it.
         SceneObject? current = this;
-        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        ReadOnlySpan<char> rest = path;
+        while (current is not null && rest.Length > 0)
         {
-            current = current.FindChild(part);
-            if (current is null)
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
+            if (part.Length > 0)
             {
-                return null;
+                current = current.FindChild(part);
             }
         }
 
@@ -219,11 +224,13 @@ public sealed class SceneObject
     }
 
     /// <summary>The first direct child with the name, or null.</summary>
-    public SceneObject? FindChild(string name)
+    public SceneObject? FindChild(string name) => name is null ? null : FindChild(name.AsSpan());
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
     {
         foreach (SceneObject c in _children)
         {
-            if (!c.IsDestroyed && c.Name == name)
+            if (!c.IsDestroyed && name.SequenceEqual(c.Name))
             {
                 return c;
             }

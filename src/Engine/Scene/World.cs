@@ -20,6 +20,8 @@ public sealed class World
     private readonly List<Component> _pendingCreate = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<Component> _pass = [];
+    private readonly List<Renderer> _drawList = [];
     private int _buildDepth;
     private long _order;
     private SceneRequest? _pendingScene;
@@ -160,6 +162,12 @@ public sealed class World
     /// <summary>Loads a scene at once (used to start the program and by tests).</summary>
     public void LoadSceneNow(string name)
     {
+        if (!Registry.HasScene(name))
+        {
+            Log.Error("no scene registered as \"" + name + "\"");
+            return;
+        }
+
         _pendingScene = new SceneRequest(name, Registry.SceneIndexOf(name));
         RunPendingSceneLoad();
     }
@@ -187,7 +195,12 @@ public sealed class World
         ForEachLive(static c => c.StepTasks(TaskPhase.Frame));
         ForEachLive(static c => c.OnLateFrame());
 
-        DrawHook?.Invoke(CollectRenderers());
+        if (DrawHook is { } draw)
+        {
+            CollectRenderers(_drawList);
+            draw(_drawList);
+        }
+
         ForEachLive(static c => c.OnGui());
         FrameDrawn?.Invoke();
         ForEachLive(static c => c.StepTasks(TaskPhase.EndOfFrame));
@@ -200,6 +213,13 @@ public sealed class World
     public List<Renderer> CollectRenderers()
     {
         var list = new List<Renderer>();
+        CollectRenderers(list);
+        return list;
+    }
+
+    private void CollectRenderers(List<Renderer> list)
+    {
+        list.Clear();
         foreach (Component c in _components)
         {
             if (c is Renderer r && r.IsLive && r.Visible)
@@ -209,7 +229,6 @@ public sealed class World
         }
 
         list.Sort(Renderer.DrawOrder);
-        return list;
     }
 
     internal long NextOrder() => ++_order;
@@ -409,13 +428,22 @@ public sealed class World
     private void ForEachLive(Action<Component> hook)
     {
         // Components added during the pass join from the next frame; destroyed ones drop out at once.
-        Component[] snapshot = [.. _components];
-        foreach (Component c in snapshot)
+        // The copy is kept from pass to pass so that a frame allocates nothing here.
+        _pass.AddRange(_components);
+        try
         {
-            if (c.Started && c.IsLive && !c.DestroyRequested)
+            for (int i = 0; i < _pass.Count; i++)
             {
-                Guard(c, hook);
+                Component c = _pass[i];
+                if (c.Started && c.IsLive && !c.DestroyRequested)
+                {
+                    Guard(c, hook);
+                }
             }
+        }
+        finally
+        {
+            _pass.Clear();
         }
     }
 

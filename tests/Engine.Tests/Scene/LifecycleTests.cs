@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Headless;
 using Engine.Scene;
 using Engine.Time;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Scene;
@@ -207,6 +208,38 @@ public sealed class LifecycleTests
         Assert.Equal(1, host.World.ActiveSceneIndex);
         Recorder r = host.World.Roots.Single(x => x.Name == "fromB").GetComponent<Recorder>()!;
         Assert.Equal(["created", "enabled"], r.Calls);
+    }
+
+    [Fact]
+    public void Loading_an_unregistered_scene_at_once_keeps_the_current_one_and_logs()
+    {
+        var host = new HeadlessHost();
+        host.World.Registry.RegisterScene("A", w => w.CreateObject("fromA"), 0);
+        host.World.LoadSceneNow("A");
+        SceneObject fromA = host.World.Roots.Single(r => r.Name == "fromA");
+        using var log = new LogCapture();
+
+        host.World.LoadSceneNow("Missing");
+
+        Assert.False(fromA.IsDestroyed);
+        Assert.Equal("A", host.World.ActiveSceneName);
+        Assert.True(log.HasProblem("Missing"));
+    }
+
+    [Theory]
+    [InlineData("panel/title", "title")]
+    [InlineData("/panel//title/", "title")]
+    [InlineData("panel", "panel")]
+    [InlineData("", "root")]
+    [InlineData("panel/titl", null)]
+    [InlineData("panel/title/deeper", null)]
+    [InlineData("title", null)]
+    public void Child_paths_skip_empty_parts_and_match_whole_names(string path, string? found)
+    {
+        var host = new HeadlessHost();
+        SceneObject root = host.World.CreateObject("root");
+        root.CreateChild("panel").CreateChild("title");
+        Assert.Equal(found, root.Find(path)?.Name);
     }
 
     [Fact]

@@ -135,6 +135,33 @@ public sealed class PointerAndAnimatorTests
         Assert.Equal(1f, o.GetComponent<SpriteRenderer>()!.Color.A, 3);
     }
 
+    private sealed class FrameShown : Component, ISpriteFrameTarget
+    {
+        public List<string> Frames { get; } = [];
+
+        public void SetSpriteFrame(string name) => Frames.Add(name);
+    }
+
+    [Fact]
+    public void Tracks_on_a_child_path_drive_its_renderer_colour_and_sprite_frame()
+    {
+        var host = new HeadlessHost();
+        SceneObject o = host.World.CreateObject("o");
+        SceneObject child = o.CreateChild("body").CreateChild("face");
+        SpriteRenderer face = child.AddComponent<SpriteRenderer>();
+        FrameShown shown = child.AddComponent<FrameShown>();
+        var blink = new AnimationClip("Blink", 1f)
+            .With(new AnimationTrack("body/face", AnimatedProperty.Alpha, new Keyframe(0, 1), new Keyframe(1, 0)))
+            .With(new AnimationTrack("body/face", AnimatedProperty.SpriteFrame, new Keyframe(0, 0, "open"), new Keyframe(0.5f, 0, "shut")));
+        o.AddComponent<Animator>().Controller = new AnimatorController().AddState("Blink", blink);
+
+        host.Step(36, 1f / 60f);
+
+        Assert.Equal(0.4f, face.Color.A, 3);
+        Assert.Equal("open", shown.Frames[0]);
+        Assert.Equal("shut", shown.Frames[^1]);
+    }
+
     [Fact]
     public void Clip_events_call_registered_handlers_once_and_missing_states_change_nothing()
     {
