@@ -24,7 +24,7 @@ public interface IAudioDevice
     void SetVolume(AudioVoice voice, float volume);
 
     /// <summary>Called once a frame: feeds streams, notices finished voices.</summary>
-    void Update(IEnumerable<AudioVoice> voices);
+    void Update(IReadOnlyList<AudioVoice> voices);
 
     /// <summary>Frees a clip.</summary>
     void Unload(AudioClip clip);
@@ -109,10 +109,12 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     /// <inheritdoc/>
-    public void Update(IEnumerable<AudioVoice> voices)
+    public void Update(IReadOnlyList<AudioVoice> voices)
     {
-        foreach (AudioVoice v in voices)
+        ArgumentNullException.ThrowIfNull(voices);
+        for (int i = 0; i < voices.Count; i++)
         {
+            AudioVoice v = voices[i];
             if (v.IsPlaying && !v.IsPaused && !v.Loop && v.Clip is { } c && GameTime.Time - v.StartedAt >= c.Length)
             {
                 v.IsPlaying = false;

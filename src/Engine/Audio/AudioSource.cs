@@ -5,10 +5,15 @@ namespace Engine.Audio;
 /// <summary>A component that plays one clip at a time: music, voice or an effect channel.</summary>
 public sealed class AudioSource : Component
 {
-    private static readonly List<AudioSource> _live = [];
+    // The voices of created, not yet destroyed sources: the device walks this list once a frame.
+    private static readonly List<AudioVoice> _live = [];
     private readonly AudioVoice _voice = new();
+    private readonly AudioVoice[] _ownVoice;
     private float _volume = 1f;
     private bool _mute;
+
+    /// <summary>Creates a source with no clip.</summary>
+    public AudioSource() => _ownVoice = [_voice];
 
     /// <summary>The clip to play.</summary>
     public AudioClip? Clip
@@ -87,10 +92,10 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Updates every live source with the device (the frame loop calls this once a frame).</summary>
-    public static void UpdateAll() => AudioDevice.Current.Update(_live.Select(s => s._voice));
+    public static void UpdateAll() => AudioDevice.Current.Update(_live);
 
     /// <inheritdoc/>
-    protected internal override void OnCreated() => _live.Add(this);
+    protected internal override void OnCreated() => _live.Add(_voice);
 
     /// <inheritdoc/>
     protected internal override void OnFrame()
@@ -98,7 +103,7 @@ public sealed class AudioSource : Component
         // The silent device keeps time per source; real devices are updated by the host once a frame.
         if (AudioDevice.Current is SilentAudioDevice)
         {
-            AudioDevice.Current.Update([_voice]);
+            AudioDevice.Current.Update(_ownVoice);
         }
     }
 
@@ -106,7 +111,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroyed()
     {
         Stop();
-        _live.Remove(this);
+        _live.Remove(_voice);
     }
 
     private void ApplyVolume() => AudioDevice.Current.SetVolume(_voice, _mute ? 0f : _volume);

@@ -146,10 +146,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     }
 
     /// <inheritdoc/>
-    public void Update(IEnumerable<AudioVoice> voices)
+    public void Update(IReadOnlyList<AudioVoice> voices)
     {
-        foreach (AudioVoice v in voices)
+        for (int i = 0; i < voices.Count; i++)
         {
+            AudioVoice v = voices[i];
             if (!v.IsPlaying || v.IsPaused)
             {
                 continue;
