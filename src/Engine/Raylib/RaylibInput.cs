@@ -100,7 +100,7 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    private void Track(Key key, params KeyboardKey[] keys)
+    private void Track(Key key, params ReadOnlySpan<KeyboardKey> keys)
     {
         bool down = false;
         foreach (KeyboardKey k in keys)
@@ -132,8 +132,16 @@ internal sealed class RaylibInput : IInputSource
 
     private void ReadText()
     {
+        // Most frames type nothing: they build no text.
+        int first = RL.GetCharPressed();
+        if (first <= 0)
+        {
+            TypedText = "";
+            return;
+        }
+
         var text = new StringBuilder();
-        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+        for (int c = first; c > 0; c = RL.GetCharPressed())
         {
             if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
             {

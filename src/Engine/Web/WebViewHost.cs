@@ -9,6 +9,7 @@ namespace Engine.Web;
 public static class WebViewHost
 {
     private static readonly List<WebView> _live = [];
+    private static readonly List<WebView> _pumping = [];
     private static WebView? _spare;
     private const int DefaultWidth = 768, DefaultHeight = 1024;
     private static int _windowWidth = DefaultWidth, _windowHeight = DefaultHeight;
@@ -36,10 +37,18 @@ public static class WebViewHost
     {
         _live.RemoveAll(v => v.IsDisposed);
         _spare?.PumpEvents();
-        // a callback may create or dispose views: pump a copy
-        foreach (WebView view in _live.ToArray())
+        // a callback may create or dispose views: pump a copy (kept from frame to frame)
+        _pumping.AddRange(_live);
+        try
         {
-            view.PumpEvents();
+            foreach (WebView view in _pumping)
+            {
+                view.PumpEvents();
+            }
+        }
+        finally
+        {
+            _pumping.Clear();
         }
     }
 
