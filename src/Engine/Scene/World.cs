@@ -347,6 +347,11 @@ public sealed class World
     /// <summary>Destroys queued objects now (the frame loop calls this at the end of each frame).</summary>
     public void RunDestroys()
     {
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0)
+        {
+            return;
+        }
+
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
             SceneObject[] objects = [.. _destroyQueue];
@@ -363,6 +368,9 @@ public sealed class World
                 DestroyComponentNow(c);
             }
         }
+
+        // One sweep for the whole batch: removing each component on its own costs a scan of the list apiece.
+        _components.RemoveAll(static c => c.IsDestroyed);
     }
 
     private void DestroyNow(SceneObject o)
@@ -407,7 +415,6 @@ public sealed class World
         }
 
         c.IsDestroyed = true;
-        _components.Remove(c);
         c.Owner.ComponentList.Remove(c);
         Pointer.Forget(c);
     }

@@ -56,6 +56,7 @@ public sealed class LifecycleTests
         Assert.True(made.IsDestroyed);
         Assert.True(made == null);
         Assert.True(rec == null);
+        Assert.DoesNotContain(host.World.AllComponents, c => ReferenceEquals(c, rec));
         Assert.Equal(["frame", "late", "disabled", "destroyed"], rec!.Calls.Skip(6));
     }
 
