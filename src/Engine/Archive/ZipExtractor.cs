@@ -88,6 +88,12 @@ public static class ZipExtractor
                     return Failed(source, "bad entry name: " + error);
                 }
 
+                // A file entry such as "." names the target folder itself: its temporary copy would land beside the folder.
+                if (!isFolder && string.Equals(Path.TrimEndingDirectorySeparator(full), Path.TrimEndingDirectorySeparator(root), StringComparison.Ordinal))
+                {
+                    return Failed(source, "bad entry name: a file named as the folder itself: " + name);
+                }
+
                 if (limits.AllowedPrefix is { } prefix && !name.StartsWith(prefix, StringComparison.Ordinal))
                 {
                     if (isFolder && prefix.StartsWith(name, StringComparison.Ordinal))

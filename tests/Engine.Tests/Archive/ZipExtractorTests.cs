@@ -49,6 +49,8 @@ public sealed class ZipExtractorTests
     [InlineData("..\\evil.txt")]
     [InlineData("/tmp/evil.txt")]
     [InlineData("C:/evil.txt")]
+    [InlineData(".")]
+    [InlineData("assets/..")]
     public void An_entry_that_climbs_out_or_is_absolute_fails_the_whole_archive_before_any_write(string badName)
     {
         using var dir = new TempFolder();
