@@ -35,7 +35,7 @@ internal static class Program
             return 0;
         }
 
-        Storage.Configure(Storage.ResolveDataFolder(AppName, args));
+        Storage.Configure(Storage.ResolveDataFolder(AppName, options.DataDirectory));
 
         // The window tests' own scene runs when one of its options is given; otherwise the app starts.
         IGameSetup setup = TestSceneSetup.Options.Any(options.Extra.ContainsKey) ? new TestSceneSetup() : new QuillwickSetup();

@@ -44,24 +44,16 @@ public static class Storage
     }
 
     /// <summary>
-    /// Picks the data folder for an app: the command-line option "--data-dir PATH" (or "--data-dir=PATH"), else the environment
-    /// variable APPNAME_DATA_DIR (upper case), else $XDG_DATA_HOME/appname, else ~/.local/share/appname.
+    /// Picks the data folder for an app: the command line's "--data-dir" value when given (see <see cref="Hosting.HostOptions"/>),
+    /// else the environment variable APPNAME_DATA_DIR (upper case), else $XDG_DATA_HOME/appname, else ~/.local/share/appname.
     /// </summary>
-    public static string ResolveDataFolder(string appName, IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    public static string ResolveDataFolder(string appName, string? dataDirOption, Func<string, string?>? environment = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(appName);
         environment ??= Environment.GetEnvironmentVariable;
-        for (int i = 0; i < args.Count; i++)
+        if (!string.IsNullOrEmpty(dataDirOption))
         {
-            if (args[i] == "--data-dir" && i + 1 < args.Count && args[i + 1].Length > 0)
-            {
-                return Path.GetFullPath(args[i + 1]);
-            }
-
-            if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) && args[i].Length > "--data-dir=".Length)
-            {
-                return Path.GetFullPath(args[i]["--data-dir=".Length..]);
-            }
+            return Path.GetFullPath(dataDirOption);
         }
 
         string? fromEnv = environment(appName.ToUpperInvariant() + "_DATA_DIR");

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.IO;
 using TestSupport;
 using Xunit;
@@ -53,13 +54,14 @@ public sealed class PathAndStorageTests
     [InlineData(new string[0], null, null, "/home/kid/.local/share/quillwick")]
     public void The_data_folder_comes_from_option_then_variable_then_xdg_then_home(string[] args, string? envDir, string? xdg, string expected)
     {
+        Assert.True(HostOptions.TryParse(args, out HostOptions options, out string error), error);
         var env = new Dictionary<string, string?>
         {
             ["QUILLWICK_DATA_DIR"] = envDir,
             ["XDG_DATA_HOME"] = xdg,
             ["HOME"] = "/home/kid",
         };
-        Assert.Equal(expected, Storage.ResolveDataFolder("quillwick", args, k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, Storage.ResolveDataFolder("quillwick", options.DataDirectory, k => env.GetValueOrDefault(k)));
     }
 
     [Fact]
