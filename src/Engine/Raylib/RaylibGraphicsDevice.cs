@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Threading;
@@ -61,16 +62,24 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        // Rows of a narrower rectangle are not contiguous: gather them first.
-        var part = new Color32[r.Width * r.Height];
-        for (int y = 0; y < r.Height; y++)
+        // Rows of a narrower rectangle are not contiguous: gather them first, into a pooled buffer, since painting
+        // uploads a rectangle every frame.
+        Color32[] part = ArrayPool<Color32>.Shared.Rent(r.Width * r.Height);
+        try
         {
-            Array.Copy(texture.Pixels, r.X + ((r.Y + y) * texture.Width), part, y * r.Width, r.Width);
-        }
+            for (int y = 0; y < r.Height; y++)
+            {
+                Array.Copy(texture.Pixels, r.X + ((r.Y + y) * texture.Width), part, y * r.Width, r.Width);
+            }
 
-        fixed (Color32* p = part)
+            fixed (Color32* p = part)
+            {
+                Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        finally
         {
-            Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            ArrayPool<Color32>.Shared.Return(part);
         }
     }
 
