@@ -22,7 +22,14 @@ public abstract class Renderer : Component
         }
 
         c = a.HierarchyOrder.CompareTo(b.HierarchyOrder);
-        return c != 0 ? c : a.Owner.Order.CompareTo(b.Owner.Order);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        // The sort is not stable: two renderers of one object keep the order they were added in on every frame.
+        c = a.Owner.Order.CompareTo(b.Owner.Order);
+        return c != 0 ? c : a.AddOrder.CompareTo(b.AddOrder);
     };
 
     /// <summary>The sorting layer; higher layers draw on top.</summary>

@@ -24,6 +24,9 @@ public abstract class Component
     internal bool DestroyRequested;
     internal readonly List<FrameTask> Tasks = [];
 
+    /// <summary>When the component was added, counted across the world (ties in draw order fall back on it).</summary>
+    internal long AddOrder;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 

@@ -245,6 +245,7 @@ public sealed class World
 
     internal void ComponentAdded(Component c)
     {
+        c.AddOrder = NextOrder();
         _components.Add(c);
         if (_buildDepth > 0)
         {
