@@ -32,13 +32,14 @@ public sealed class BoxCollider2D : Component
         return LocalRect.Contains(Vector2.Transform(world, inv));
     }
 
-    /// <summary>The draw order key of the collider: that of the renderer on its object, else of the nearest ancestor's.</summary>
-    internal (int Layer, int Order, long Creation) DrawKey
+    /// <summary>The draw order key of the collider: that of the renderer on its object, else of the nearest ancestor's
+    /// (the same keys, in the same order, as <see cref="Renderer.DrawOrder"/>).</summary>
+    internal (int Layer, int Order, long Hierarchy, long Creation) DrawKey
     {
         get
         {
             Renderer? r = Owner.GetComponentInParent<Renderer>();
-            return r is null ? (int.MinValue, int.MinValue, Owner.Order) : (r.SortingLayer, r.SortingOrder, r.Owner.Order);
+            return r is null ? (int.MinValue, int.MinValue, long.MinValue, Owner.Order) : (r.SortingLayer, r.SortingOrder, r.HierarchyOrder, r.Owner.Order);
         }
     }
 }

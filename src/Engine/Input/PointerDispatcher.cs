@@ -30,7 +30,7 @@ public sealed class PointerDispatcher
     public BoxCollider2D? HitTest(Vector2 world)
     {
         BoxCollider2D? best = null;
-        (int, int, long) bestKey = default;
+        (int, int, long, long) bestKey = default;
         foreach (Component c in _world.AllComponents)
         {
             if (c is not BoxCollider2D box || !box.IsLive || box.Owner.Layer == SceneObject.IgnoreRaycastLayer || !box.OverlapPoint(world))
@@ -38,7 +38,7 @@ public sealed class PointerDispatcher
                 continue;
             }
 
-            (int, int, long) key = box.DrawKey;
+            (int, int, long, long) key = box.DrawKey;
             if (best is null || key.CompareTo(bestKey) >= 0)
             {
                 best = box;

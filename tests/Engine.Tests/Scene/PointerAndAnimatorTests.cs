@@ -70,6 +70,23 @@ public sealed class PointerAndAnimatorTests
     }
 
     [Fact]
+    public void Among_equal_sorting_keys_the_later_in_the_tree_walk_takes_the_pointer_as_it_draws_on_top()
+    {
+        var host = new HeadlessHost();
+        Probe above = Box(host, "above", new Vector2(300, 300));
+        Probe below = Box(host, "below", new Vector2(300, 300));
+        above.GetComponent<SpriteRenderer>()!.HierarchyOrder = 2;
+        below.GetComponent<SpriteRenderer>()!.HierarchyOrder = 1;
+        host.Step();
+
+        host.Tap(new Vector2(300, 300));
+
+        Assert.Same(above.Owner.GetComponent<SpriteRenderer>(), host.World.CollectRenderers()[^1]);
+        Assert.Equal(["enter", "down", "up"], above.Got);
+        Assert.Empty(below.Got);
+    }
+
+    [Fact]
     public void Press_and_release_in_one_frame_still_reach_the_collider()
     {
         var host = new HeadlessHost();
