@@ -37,7 +37,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             fixed (Color32* p = texture.Pixels)
             {
                 uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu = new GpuTexture(id, texture.Width, texture.Height);
+                gpu = new GpuTexture(this, id, texture.Width, texture.Height);
             }
 
             texture.GpuHandle = gpu;
@@ -89,6 +89,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (texture.GpuHandle is GpuTexture gpu)
         {
             texture.GpuHandle = null;
+            GC.SuppressFinalize(gpu);
             if (Environment.CurrentManagedThreadId == _mainThread)
             {
                 Rlgl.UnloadTexture(gpu.Id);
@@ -131,8 +132,23 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         gpu.Wrap = texture.WrapMode;
     }
 
-    private sealed class GpuTexture(uint id, int width, int height)
+    // Dropped with its texture when nobody called Dispose: the GPU copy is then freed at the next frame on the main thread,
+    // unless its window has closed since (another window may by then hand out the same id).
+    private sealed class GpuTexture(RaylibGraphicsDevice device, uint id, int width, int height)
     {
+        ~GpuTexture()
+        {
+            uint gone = Id;
+            RaylibGraphicsDevice owner = device;
+            MainThread.Post(() =>
+            {
+                if (ReferenceEquals(GraphicsDevice.Current, owner))
+                {
+                    Rlgl.UnloadTexture(gone);
+                }
+            });
+        }
+
         public uint Id { get; } = id;
 
         public int Width { get; } = width;
