@@ -227,4 +227,16 @@ public sealed class QWWebViewTests : IDisposable
         Assert.Equal(["close"], _bed.Events);
         Assert.False(Directory.Exists(Storage.DataPath("WebViews")));
     }
+
+    [Fact]
+    public void The_template_makes_a_tagged_object_whose_panel_waits_for_its_host()
+    {
+        QWWebViewTemplate.Register(_bed.Host.World.Registry);
+        Engine.Scene.SceneObject o = _bed.Host.World.Instantiate(QWWebViewTemplate.PATH)!;
+
+        Assert.Equal("WebView", o.Tag);
+        QWWebView panel = Assert.IsType<QWWebView>(o.GetComponent<QWWebView>());
+        Assert.Null(panel.webViewComponent);
+        Assert.Empty(WebViewHost.Live);
+    }
 }
