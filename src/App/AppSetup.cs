@@ -6,6 +6,7 @@ using Quillwick.AppScenes;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
 using Quillwick.UI;
+using Quillwick.WebView;
 
 namespace Quillwick;
 
@@ -31,6 +32,7 @@ public static class AppSetup
         PopupTemplates.Register(r);
         UITemplates.Register(r);
         PackTemplates.Register(r);
+        QWWebViewTemplate.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
