@@ -300,11 +300,13 @@ public sealed class PageRegions
         }
 
         // Takes the queued entries of one run in order: for each of its pixels, the one above, then the one below.
+        // Line pixels that come one after another in that order, along one row, are listed together.
         private void Take(in Batch b)
         {
             bool hasAbove = b.Row + 1 < _h, hasBelow = b.Row >= 1;
-            byte* above = _state + ((b.Row + 1) * _w);
-            byte* below = _state + ((b.Row - 1) * _w);
+            int up = b.Row + 1, down = b.Row - 1;
+            byte* above = _state + (up * _w);
+            byte* below = _state + (down * _w);
             if (b.Dir > 0)
             {
                 int end = b.X0 + b.Length;
@@ -314,13 +316,14 @@ public sealed class PageRegions
                 {
                     if (ca <= cb)
                     {
-                        Entry(ca, b.Row + 1, b.Time);
-                        ca = NextRight(above, ca + 1, end);
+                        // The entry above column c comes before the one below it, which comes before the one above c + 1.
+                        int c = Entries(above, ca, up, 1, Math.Min(cb + 1, end), b.Time);
+                        ca = NextRight(above, c, end);
                     }
                     else
                     {
-                        Entry(cb, b.Row - 1, b.Time);
-                        cb = NextRight(below, cb + 1, end);
+                        int c = Entries(below, cb, down, 1, ca, b.Time);
+                        cb = NextRight(below, c, end);
                     }
                 }
             }
@@ -333,16 +336,68 @@ public sealed class PageRegions
                 {
                     if (ca >= cb)
                     {
-                        Entry(ca, b.Row + 1, b.Time);
-                        ca = NextLeft(above, ca - 1, end);
+                        int c = Entries(above, ca, up, -1, Math.Max(cb - 1, end), b.Time);
+                        ca = NextLeft(above, c, end);
                     }
                     else
                     {
-                        Entry(cb, b.Row - 1, b.Time);
-                        cb = NextLeft(below, cb - 1, end);
+                        int c = Entries(below, cb, down, -1, ca, b.Time);
+                        cb = NextLeft(below, c, end);
                     }
                 }
             }
+        }
+
+        // Takes the entry at column x of row y (not a visited plain pixel) and, when it is a line pixel, the line
+        // pixels after it in direction dir up to column stop (excluded) while each would be listed when taken.
+        // Returns the column after the last entry taken.
+        private int Entries(byte* r, int x, int y, int dir, int stop, int time)
+        {
+            if (r[x] == 0)
+            {
+                TakePlain(x, y);
+                return x + dir;
+            }
+
+            int row = y * _w;
+            int* areaList = _areaList + row;
+            int* stamp = _stamp + row;
+            int count = _count;
+            int c = x;
+            do
+            {
+                byte s = r[c];
+                // A line pixel that was unvisited when it was queued is listed again, not marked.
+                if ((s & LINE) == 0 || ((s & VISITED) != 0 && stamp[c] <= time))
+                {
+                    break;
+                }
+
+                r[c] = (byte)(s | REACHED);
+                areaList[c] = count;
+                c += dir;
+            }
+            while (c != stop);
+
+            if (c == x)
+            {
+                // A line pixel visited before this entry was queued: taking it does nothing.
+                return x + dir;
+            }
+
+            int listed = (c - x) * dir;
+            AddRun(row + x, dir * listed, y);
+            _size += listed;
+            if (dir > 0)
+            {
+                Grow(x, c - 1, y);
+            }
+            else
+            {
+                Grow(c + 1, x, y);
+            }
+
+            return c;
         }
 
         // The first column from x up to end (excluded) whose entry may do something: anything but a visited plain pixel.
@@ -385,27 +440,6 @@ public sealed class PageRegions
 
             int k = new ReadOnlySpan<byte>(row + end + 1, x - end).LastIndexOfAnyExcept(VISITED_PLAIN);
             return k < 0 ? end : end + 1 + k;
-        }
-
-        private void Entry(int x, int y, int time)
-        {
-            int p = (y * _w) + x;
-            byte s = _state[p];
-            if (s == 0)
-            {
-                TakePlain(x, y);
-                return;
-            }
-
-            if ((s & LINE) != 0 && ((s & VISITED) == 0 || _stamp[p] > time))
-            {
-                // A line pixel that was unvisited when it was queued is listed again, not marked.
-                _state[p] = (byte)(s | REACHED);
-                _areaList[p] = _count;
-                AddRun(p, 1, y);
-                _size++;
-                Grow(x, x, y);
-            }
         }
 
         // An unvisited plain pixel taken from the queue: the run to the right, then the one to the left.
