@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Mathematics;
 
 namespace Quillwick.Colouring;
@@ -142,8 +144,11 @@ public sealed class PageRegions
         private const byte REACHED = 4;
         private const byte VISITED_PLAIN = VISITED;
 
-        // Scans shorter than this are done a byte at a time: most runs of a busy page are a few pixels long.
+        // Runs shorter than this are marked a pixel at a time: most runs of a busy page are a few pixels long.
         private const int SHORT_SCAN = 16;
+
+        // Scans read 32 bytes at a time, a little before or after the page.
+        private const int PAD = 32;
 
         private readonly int _w;
         private readonly int _h;
@@ -180,13 +185,15 @@ public sealed class PageRegions
             int n = w * h;
             // The working arrays come from the shared pool: a page is labelled once, but the pool keeps the memory
             // mapped between pages instead of faulting fresh pages in each time.
-            _stateArray = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
-            line.CopyTo(_stateArray);
+            // The state has PAD spare bytes before and after the page so that scans may read whole vectors.
+            _stateArray = System.Buffers.ArrayPool<byte>.Shared.Rent(n + (2 * PAD));
+            Span<byte> page = _stateArray.AsSpan(PAD, n);
+            line.CopyTo(page);
             if (line.IndexOfAnyExcept((byte)0, LINE) >= 0)
             {
                 for (int i = 0; i < n; i++)
                 {
-                    _stateArray[i] = line[i] != 0 ? LINE : (byte)0;
+                    page[i] = line[i] != 0 ? LINE : (byte)0;
                 }
             }
 
@@ -194,7 +201,8 @@ public sealed class PageRegions
             // the end; a stamp only when its line pixel is visited, and it is read only after that.
             _areaListArray = GC.AllocateUninitializedArray<int>(n);
             _stampArray = System.Buffers.ArrayPool<int>.Shared.Rent(n);
-            _stream = GC.AllocateUninitializedArray<int>(Math.Max(16, n / 8));
+            // The list stream is built in a pooled buffer and copied out at its final size.
+            _stream = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(16, n / 4));
         }
 
         private struct Batch
@@ -213,7 +221,7 @@ public sealed class PageRegions
             fixed (int* areaList = _areaListArray)
             fixed (int* stamp = _stampArray)
             {
-                _state = state;
+                _state = state + PAD;
                 _areaList = areaList;
                 _stamp = stamp;
                 Walk(n);
@@ -223,7 +231,7 @@ public sealed class PageRegions
             }
 
             // Line pixels that no region reached belong to none; they lie in runs inside thick lines.
-            Span<byte> all = _stateArray.AsSpan(0, n);
+            Span<byte> all = _stateArray.AsSpan(PAD, n);
             int at = 0;
             while (at < n)
             {
@@ -246,13 +254,9 @@ public sealed class PageRegions
 
             System.Buffers.ArrayPool<byte>.Shared.Return(_stateArray);
             System.Buffers.ArrayPool<int>.Shared.Return(_stampArray);
-            int[] stream = _stream;
-            if (_used != stream.Length)
-            {
-                stream = GC.AllocateUninitializedArray<int>(_used);
-                _stream.AsSpan(0, _used).CopyTo(stream);
-            }
-
+            int[] stream = GC.AllocateUninitializedArray<int>(_used);
+            _stream.AsSpan(0, _used).CopyTo(stream);
+            System.Buffers.ArrayPool<int>.Shared.Return(_stream);
             return new PageRegions(_w, _h, _areaListArray, stream, _regionFirstRun.AsSpan(0, _count + 1).ToArray(),
                 _regionSize.AsSpan(0, _count).ToArray(), _bounds.AsSpan(0, _count).ToArray());
         }
@@ -401,45 +405,47 @@ public sealed class PageRegions
         }
 
         // The first column from x up to end (excluded) whose entry may do something: anything but a visited plain pixel.
-        private static int NextRight(byte* row, int x, int end)
-        {
-            int stop = Math.Min(end, x + SHORT_SCAN);
-            for (; x < stop; x++)
-            {
-                if (row[x] != VISITED_PLAIN)
-                {
-                    return x;
-                }
-            }
-
-            if (x >= end)
-            {
-                return end;
-            }
-
-            int k = new ReadOnlySpan<byte>(row + x, end - x).IndexOfAnyExcept(VISITED_PLAIN);
-            return k < 0 ? end : x + k;
-        }
+        private static int NextRight(byte* row, int x, int end) => ScanRight(row, x, end, VISITED_PLAIN);
 
         // The same going left from x down to end (excluded).
-        private static int NextLeft(byte* row, int x, int end)
+        private static int NextLeft(byte* row, int x, int end) => ScanLeft(row, x, end, VISITED_PLAIN);
+
+        // The first column from x up to end (excluded) whose state is not skip, else end. Reads up to 31 bytes past end.
+        private static int ScanRight(byte* row, int x, int end, byte skip)
         {
-            int stop = Math.Max(end, x - SHORT_SCAN);
-            for (; x > stop; x--)
+            Vector256<byte> s = Vector256.Create(skip);
+            while (x < end)
             {
-                if (row[x] != VISITED_PLAIN)
+                uint other = ~Vector256.Equals(Vector256.Load(row + x), s).ExtractMostSignificantBits();
+                if (other != 0)
                 {
-                    return x;
+                    int c = x + BitOperations.TrailingZeroCount(other);
+                    return c < end ? c : end;
                 }
+
+                x += 32;
             }
 
-            if (x <= end)
+            return end;
+        }
+
+        // The last column from x down to end (excluded) whose state is not skip, else end. Reads up to 31 bytes before end.
+        private static int ScanLeft(byte* row, int x, int end, byte skip)
+        {
+            Vector256<byte> s = Vector256.Create(skip);
+            while (x > end)
             {
-                return end;
+                uint other = ~Vector256.Equals(Vector256.Load(row + x - 31), s).ExtractMostSignificantBits();
+                if (other != 0)
+                {
+                    int c = x - BitOperations.LeadingZeroCount(other);
+                    return c > end ? c : end;
+                }
+
+                x -= 32;
             }
 
-            int k = new ReadOnlySpan<byte>(row + end + 1, x - end).LastIndexOfAnyExcept(VISITED_PLAIN);
-            return k < 0 ? end : end + 1 + k;
+            return end;
         }
 
         // An unvisited plain pixel taken from the queue: the run to the right, then the one to the left.
@@ -447,19 +453,7 @@ public sealed class PageRegions
         {
             int row = y * _w;
             byte* r = _state + row;
-            int e = x;
-            int stop = Math.Min(_w, x + SHORT_SCAN);
-            while (e < stop && r[e] == 0)
-            {
-                e++;
-            }
-
-            if (e == stop && e < _w)
-            {
-                int more = new ReadOnlySpan<byte>(r + e, _w - e).IndexOfAnyExcept((byte)0);
-                e = more < 0 ? _w : e + more;
-            }
-
+            int e = ScanRight(r, x, _w, 0);
             int k = e - x;
             Mark(row + x, k);
             int runLen = k;
@@ -480,18 +474,7 @@ public sealed class PageRegions
             }
 
             // j: the last non-plain column left of x, −1 when the row is plain up to its start.
-            int j = x - 1;
-            stop = Math.Max(-1, x - 1 - SHORT_SCAN);
-            while (j > stop && r[j] == 0)
-            {
-                j--;
-            }
-
-            if (j == stop && j >= 0)
-            {
-                j = new ReadOnlySpan<byte>(r, j + 1).LastIndexOfAnyExcept((byte)0);
-            }
-
+            int j = ScanLeft(r, x - 1, -1, 0);
             int plain = x - 1 - j;
             Mark(row + j + 1, plain);
             int leftLen = plain;
@@ -605,8 +588,9 @@ public sealed class PageRegions
 
             if (_used + 2 > _stream.Length)
             {
-                int[] bigger = GC.AllocateUninitializedArray<int>(_stream.Length * 2);
+                int[] bigger = System.Buffers.ArrayPool<int>.Shared.Rent(_stream.Length * 2);
                 _stream.AsSpan(0, _used).CopyTo(bigger);
+                System.Buffers.ArrayPool<int>.Shared.Return(_stream);
                 _stream = bigger;
             }
 
