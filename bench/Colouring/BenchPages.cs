@@ -8,13 +8,17 @@ namespace Bench.Colouring;
 /// <summary>
 /// Line-art pages for the colouring benchmarks. A real page is used when one is found: the file named by the
 /// environment variable QW_BENCH_LINES, else the first "_lines.png" (ordinal order) under the repository's assets
-/// folder or inside an assets/default_pack*.zip. Otherwise a realistic page is drawn: thick anti-aliased closed
+/// folder, else the lion page (or the first "_lines.png" entry) inside a default_pack*.zip under assets (the app
+/// package's assets/Packs/default_pack/default_pack_2x.zip). Otherwise a realistic page is drawn: thick anti-aliased closed
 /// outlines of many sizes over a framed 1536 × 2048 page.
 /// </summary>
 internal static class BenchPages
 {
     public const int Width = 1536;
     public const int Height = 2048;
+
+    // The default pack page used when no other file is named.
+    private const string PreferredPage = "pack1_lion_lines.png";
 
     /// <summary>Where the "real" page came from, for the report.</summary>
     public static string RealSource { get; private set; } = "";
@@ -146,13 +150,18 @@ internal static class BenchPages
             return ImageCodec.Decode(File.ReadAllBytes(file));
         }
 
-        foreach (string zip in Directory.EnumerateFiles(assets, "default_pack*.zip").Order(StringComparer.Ordinal))
+        // The default pack ships inside the app package as a zip; its lion page is the usual benchmark page.
+        // The 2x pack holds the full-size pages; other packs only when it is missing.
+        foreach (string zip in Directory.EnumerateFiles(assets, "default_pack*.zip", SearchOption.AllDirectories)
+            .OrderBy(z => Path.GetFileName(z).Contains("_2x", StringComparison.Ordinal) ? 0 : 1).ThenBy(z => z, StringComparer.Ordinal))
         {
             try
             {
                 using ZipArchive archive = ZipFile.OpenRead(zip);
-                ZipArchiveEntry? entry = archive.Entries.Where(e => e.FullName.EndsWith("_lines.png", StringComparison.Ordinal))
-                    .OrderBy(e => e.FullName, StringComparer.Ordinal).FirstOrDefault();
+                List<ZipArchiveEntry> lines = [.. archive.Entries.Where(e => e.FullName.EndsWith("_lines.png", StringComparison.Ordinal))
+                    .OrderBy(e => e.FullName, StringComparer.Ordinal)];
+                ZipArchiveEntry? entry = lines.FirstOrDefault(e => e.FullName.EndsWith("/" + PreferredPage, StringComparison.Ordinal))
+                    ?? lines.FirstOrDefault();
                 if (entry is null)
                 {
                     continue;
@@ -161,8 +170,15 @@ internal static class BenchPages
                 using Stream s = entry.Open();
                 using var mem = new MemoryStream();
                 s.CopyTo(mem);
+                PixelImage? img = ImageCodec.Decode(mem.ToArray());
+                if (img is null)
+                {
+                    Log.Warn("bench: undecodable " + zip + "!" + entry.FullName);
+                    continue;
+                }
+
                 source = zip + "!" + entry.FullName;
-                return ImageCodec.Decode(mem.ToArray());
+                return img;
             }
             catch (InvalidDataException e)
             {

@@ -28,6 +28,8 @@ public class LabellingBench
 {
     private byte[] _mask = [];
     private int[] _ints = [];
+    private int _w;
+    private int _h;
 
     /// <summary>Which page.</summary>
     [Params("real", "dense")]
@@ -45,6 +47,8 @@ public class LabellingBench
         }
 
         _ints = new int[_mask.Length];
+        _w = img.Width;
+        _h = img.Height;
         PageRegions r = PageRegions.Build(_mask, img.Width, img.Height);
         Console.WriteLine("// page " + Page + " (" + (Page == "real" ? BenchPages.RealSource : "dense grid") + "): "
             + img.Width + " x " + img.Height + ", " + r.Count + " regions, run bytes/px "
@@ -81,7 +85,7 @@ public class LabellingBench
 
     /// <summary>Numbering the regions.</summary>
     [Benchmark]
-    public int Labelling() => PageRegions.Build(_mask, BenchPages.Width, BenchPages.Height).Count;
+    public int Labelling() => PageRegions.Build(_mask, _w, _h).Count;
 }
 
 /// <summary>Loading a page: time, allocations, and the page's own bytes per pixel afterwards.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Diagnostics;
 using Engine.Imaging;
 using Engine.Mathematics;
@@ -343,23 +344,42 @@ public sealed partial class ColouringArea : IDisposable
             if (len > 0)
             {
                 last.Slice(l, len).CopyTo(col.Slice(k, len));
-                for (int i = 0; i < len; i++)
-                {
-                    pos[k++] = s + i;
-                }
+                Count(pos.Slice(k, len), s, 1);
+                k += len;
             }
             else
             {
-                for (int i = 0; i < -len; i++)
-                {
-                    pos[k] = s - i;
-                    col[k++] = last[l - i];
-                }
+                Span<Color32> back = col.Slice(k, -len);
+                last.Slice(l + len + 1, -len).CopyTo(back);
+                back.Reverse();
+                Count(pos.Slice(k, -len), s, -1);
+                k -= len;
             }
         }
 
         item.Bounds = _regions.BoundsOf(_currentArea);
         return item;
+    }
+
+    // Writes start, start + step, start + 2 × step... into dst, eight at a time.
+    private static void Count(Span<int> dst, int start, int step)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && dst.Length >= 8)
+        {
+            Vector256<int> v = Vector256.Create(start) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * step);
+            Vector256<int> eight = Vector256.Create(8 * step);
+            for (; i + 8 <= dst.Length; i += 8)
+            {
+                v.CopyTo(dst[i..]);
+                v += eight;
+            }
+        }
+
+        for (; i < dst.Length; i++)
+        {
+            dst[i] = start + (i * step);
+        }
     }
 
     /// <summary>The undo item of the stroke that ends now: the current region's entries with non-zero coverage, with their colours before the stroke.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Mathematics;
 
 namespace Quillwick.Colouring;
@@ -134,28 +136,41 @@ public sealed class PageRegions
     // queue as batches (one per run, standing for the run's above-and-below entries in order) and skips entries
     // that would do nothing when taken (already visited non-line pixels), so the lists come out in the same order.
     // A line pixel is queued only while unvisited, so each batch carries the time it was made and each visited line
-    // pixel the time it was visited.
-    private sealed class Builder
+    // pixel the time it was visited. Neighbouring list entries along one row are stored as one run.
+    private sealed unsafe class Builder
     {
         private const byte LINE = 1;
         private const byte VISITED = 2;
         private const byte REACHED = 4;
         private const byte VISITED_PLAIN = VISITED;
 
+        // Runs shorter than this are marked a pixel at a time: most runs of a busy page are a few pixels long.
+        private const int SHORT_SCAN = 16;
+
+        // Scans read 32 bytes at a time, a little before or after the page.
+        private const int PAD = 32;
+
         private readonly int _w;
         private readonly int _h;
-        private readonly byte[] _state;
-        private readonly int[] _areaList;
-        private readonly int[] _stamp;
+        private readonly byte[] _stateArray;
+        private readonly int[] _areaListArray;
+        private readonly int[] _stampArray;
+        private byte* _state;
+        private int* _areaList;
+        private int* _stamp;
         private Batch[] _queue = new Batch[256];
         private int _qHead;
         private int _qCount;
         private int _clock;
         private int[] _stream;
         private int _used;
-        private readonly List<int> _regionFirstRun = [];
-        private readonly List<int> _regionSize = [];
-        private readonly List<RectInt> _bounds = [];
+        private int _lastAt;
+        private int _lastStart;
+        private int _lastLen;
+        private int _lastRow;
+        private int[] _regionFirstRun = new int[64];
+        private int[] _regionSize = new int[64];
+        private RectInt[] _bounds = new RectInt[64];
         private int _count;
         private long _size;
         private int _minX;
@@ -170,21 +185,24 @@ public sealed class PageRegions
             int n = w * h;
             // The working arrays come from the shared pool: a page is labelled once, but the pool keeps the memory
             // mapped between pages instead of faulting fresh pages in each time.
-            _state = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
-            line.CopyTo(_state);
+            // The state has PAD spare bytes before and after the page so that scans may read whole vectors.
+            _stateArray = System.Buffers.ArrayPool<byte>.Shared.Rent(n + (2 * PAD));
+            Span<byte> page = _stateArray.AsSpan(PAD, n);
+            line.CopyTo(page);
             if (line.IndexOfAnyExcept((byte)0, LINE) >= 0)
             {
                 for (int i = 0; i < n; i++)
                 {
-                    _state[i] = line[i] != 0 ? LINE : (byte)0;
+                    page[i] = line[i] != 0 ? LINE : (byte)0;
                 }
             }
 
             // Every entry is written before it is read: plain pixels by their run, line pixels when reached or at
             // the end; a stamp only when its line pixel is visited, and it is read only after that.
-            _areaList = GC.AllocateUninitializedArray<int>(n);
-            _stamp = System.Buffers.ArrayPool<int>.Shared.Rent(n);
-            _stream = new int[Math.Max(16, n / 16)];
+            _areaListArray = GC.AllocateUninitializedArray<int>(n);
+            _stampArray = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+            // The list stream is built in a pooled buffer and copied out at its final size.
+            _stream = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(16, n / 4));
         }
 
         private struct Batch
@@ -199,38 +217,21 @@ public sealed class PageRegions
         public PageRegions Run()
         {
             int n = _w * _h;
-            byte[] state = _state;
-            int i = 0;
-            while (true)
+            fixed (byte* state = _stateArray)
+            fixed (int* areaList = _areaListArray)
+            fixed (int* stamp = _stampArray)
             {
-                int next = state.AsSpan(i, n - i).IndexOf((byte)0);
-                if (next < 0)
-                {
-                    break;
-                }
-
-                i += next;
-                _regionFirstRun.Add(_used);
-                _size = 0;
-                _minX = _minY = int.MaxValue;
-                _maxX = _maxY = -1;
-                int y = i / _w;
-                TakePlain(i - (y * _w), y);
-                while (_qCount > 0)
-                {
-                    Batch b = _queue[_qHead];
-                    _qHead = _qHead + 1 == _queue.Length ? 0 : _qHead + 1;
-                    _qCount--;
-                    Take(b);
-                }
-
-                _regionSize.Add(checked((int)_size));
-                _bounds.Add(new RectInt(_minX, _minY, _maxX - _minX + 1, _maxY - _minY + 1));
-                _count++;
+                _state = state + PAD;
+                _areaList = areaList;
+                _stamp = stamp;
+                Walk(n);
+                _state = null;
+                _areaList = null;
+                _stamp = null;
             }
 
             // Line pixels that no region reached belong to none; they lie in runs inside thick lines.
-            Span<byte> all = state.AsSpan(0, n);
+            Span<byte> all = _stateArray.AsSpan(PAD, n);
             int at = 0;
             while (at < n)
             {
@@ -241,130 +242,228 @@ public sealed class PageRegions
                 }
 
                 at += k;
-                while (at < n && all[at] == LINE)
+                int len = all[at..].IndexOfAnyExcept(LINE);
+                if (len < 0)
                 {
-                    _areaList[at++] = -1;
+                    len = n - at;
                 }
+
+                _areaListArray.AsSpan(at, len).Fill(-1);
+                at += len;
             }
 
-            _regionFirstRun.Add(_used);
-            Array.Resize(ref _stream, _used);
-            System.Buffers.ArrayPool<byte>.Shared.Return(_state);
-            System.Buffers.ArrayPool<int>.Shared.Return(_stamp);
-            return new PageRegions(_w, _h, _areaList, _stream, [.. _regionFirstRun], [.. _regionSize], [.. _bounds]);
+            System.Buffers.ArrayPool<byte>.Shared.Return(_stateArray);
+            System.Buffers.ArrayPool<int>.Shared.Return(_stampArray);
+            int[] stream = GC.AllocateUninitializedArray<int>(_used);
+            _stream.AsSpan(0, _used).CopyTo(stream);
+            System.Buffers.ArrayPool<int>.Shared.Return(_stream);
+            return new PageRegions(_w, _h, _areaListArray, stream, _regionFirstRun.AsSpan(0, _count + 1).ToArray(),
+                _regionSize.AsSpan(0, _count).ToArray(), _bounds.AsSpan(0, _count).ToArray());
+        }
+
+        private void Walk(int n)
+        {
+            int i = 0;
+            while (true)
+            {
+                int next = new ReadOnlySpan<byte>(_state + i, n - i).IndexOf((byte)0);
+                if (next < 0)
+                {
+                    break;
+                }
+
+                i += next;
+                if (_count + 1 >= _regionFirstRun.Length)
+                {
+                    Array.Resize(ref _regionFirstRun, _regionFirstRun.Length * 2);
+                    Array.Resize(ref _regionSize, _regionSize.Length * 2);
+                    Array.Resize(ref _bounds, _bounds.Length * 2);
+                }
+
+                _regionFirstRun[_count] = _used;
+                _lastAt = -1;
+                _size = 0;
+                _minX = _minY = int.MaxValue;
+                _maxX = _maxY = -1;
+                int y = i / _w;
+                TakePlain(i - (y * _w), y);
+                while (_qCount > 0)
+                {
+                    Batch b = _queue[_qHead];
+                    _qHead = _qHead + 1 == _queue.Length ? 0 : _qHead + 1;
+                    _qCount--;
+                    Take(in b);
+                }
+
+                _regionSize[_count] = checked((int)_size);
+                _bounds[_count] = new RectInt(_minX, _minY, _maxX - _minX + 1, _maxY - _minY + 1);
+                _count++;
+            }
+
+            _regionFirstRun[_count] = _used;
         }
 
         // Takes the queued entries of one run in order: for each of its pixels, the one above, then the one below.
-        private void Take(Batch b)
+        // Line pixels that come one after another in that order, along one row, are listed together.
+        private void Take(in Batch b)
         {
             bool hasAbove = b.Row + 1 < _h, hasBelow = b.Row >= 1;
-            int aboveRow = (b.Row + 1) * _w, belowRow = (b.Row - 1) * _w;
+            int up = b.Row + 1, down = b.Row - 1;
+            byte* above = _state + (up * _w);
+            byte* below = _state + (down * _w);
             if (b.Dir > 0)
             {
                 int end = b.X0 + b.Length;
-                int ca = hasAbove ? NextRight(aboveRow, b.X0, end) : end;
-                int cb = hasBelow ? NextRight(belowRow, b.X0, end) : end;
+                int ca = hasAbove ? NextRight(above, b.X0, end) : end;
+                int cb = hasBelow ? NextRight(below, b.X0, end) : end;
                 while (ca < end || cb < end)
                 {
                     if (ca <= cb)
                     {
-                        Entry(ca, b.Row + 1, b.Time);
-                        ca = NextRight(aboveRow, ca + 1, end);
+                        // The entry above column c comes before the one below it, which comes before the one above c + 1.
+                        int c = Entries(above, ca, up, 1, Math.Min(cb + 1, end), b.Time);
+                        ca = NextRight(above, c, end);
                     }
                     else
                     {
-                        Entry(cb, b.Row - 1, b.Time);
-                        cb = NextRight(belowRow, cb + 1, end);
+                        int c = Entries(below, cb, down, 1, ca, b.Time);
+                        cb = NextRight(below, c, end);
                     }
                 }
             }
             else
             {
                 int end = b.X0 - b.Length;
-                int ca = hasAbove ? NextLeft(aboveRow, b.X0, end) : end;
-                int cb = hasBelow ? NextLeft(belowRow, b.X0, end) : end;
+                int ca = hasAbove ? NextLeft(above, b.X0, end) : end;
+                int cb = hasBelow ? NextLeft(below, b.X0, end) : end;
                 while (ca > end || cb > end)
                 {
                     if (ca >= cb)
                     {
-                        Entry(ca, b.Row + 1, b.Time);
-                        ca = NextLeft(aboveRow, ca - 1, end);
+                        int c = Entries(above, ca, up, -1, Math.Max(cb - 1, end), b.Time);
+                        ca = NextLeft(above, c, end);
                     }
                     else
                     {
-                        Entry(cb, b.Row - 1, b.Time);
-                        cb = NextLeft(belowRow, cb - 1, end);
+                        int c = Entries(below, cb, down, -1, ca, b.Time);
+                        cb = NextLeft(below, c, end);
                     }
                 }
             }
         }
 
-        // The first column from x up to end (excluded) whose entry may do something: anything but a visited plain pixel.
-        private int NextRight(int row, int x, int end)
+        // Takes the entry at column x of row y (not a visited plain pixel) and, when it is a line pixel, the line
+        // pixels after it in direction dir up to column stop (excluded) while each would be listed when taken.
+        // Returns the column after the last entry taken.
+        private int Entries(byte* r, int x, int y, int dir, int stop, int time)
         {
-            if (x >= end)
-            {
-                return end;
-            }
-
-            int k = _state.AsSpan(row + x, end - x).IndexOfAnyExcept(VISITED_PLAIN);
-            return k < 0 ? end : x + k;
-        }
-
-        // The same going left from x down to end (excluded).
-        private int NextLeft(int row, int x, int end)
-        {
-            if (x <= end)
-            {
-                return end;
-            }
-
-            int k = _state.AsSpan(row + end + 1, x - end).LastIndexOfAnyExcept(VISITED_PLAIN);
-            return k < 0 ? end : end + 1 + k;
-        }
-
-        private void Entry(int x, int y, int time)
-        {
-            int p = (y * _w) + x;
-            byte s = _state[p];
-            if (s == 0)
+            if (r[x] == 0)
             {
                 TakePlain(x, y);
-                return;
+                return x + dir;
             }
 
-            if ((s & LINE) != 0 && ((s & VISITED) == 0 || _stamp[p] > time))
+            int row = y * _w;
+            int* areaList = _areaList + row;
+            int* stamp = _stamp + row;
+            int count = _count;
+            int c = x;
+            do
             {
+                byte s = r[c];
                 // A line pixel that was unvisited when it was queued is listed again, not marked.
-                _state[p] = (byte)(s | REACHED);
-                _areaList[p] = _count;
-                AddRun(p, 1);
-                _size++;
-                Grow(x, x, y);
+                if ((s & LINE) == 0 || ((s & VISITED) != 0 && stamp[c] <= time))
+                {
+                    break;
+                }
+
+                r[c] = (byte)(s | REACHED);
+                areaList[c] = count;
+                c += dir;
             }
+            while (c != stop);
+
+            if (c == x)
+            {
+                // A line pixel visited before this entry was queued: taking it does nothing.
+                return x + dir;
+            }
+
+            int listed = (c - x) * dir;
+            AddRun(row + x, dir * listed, y);
+            _size += listed;
+            if (dir > 0)
+            {
+                Grow(x, c - 1, y);
+            }
+            else
+            {
+                Grow(c + 1, x, y);
+            }
+
+            return c;
+        }
+
+        // The first column from x up to end (excluded) whose entry may do something: anything but a visited plain pixel.
+        private static int NextRight(byte* row, int x, int end) => ScanRight(row, x, end, VISITED_PLAIN);
+
+        // The same going left from x down to end (excluded).
+        private static int NextLeft(byte* row, int x, int end) => ScanLeft(row, x, end, VISITED_PLAIN);
+
+        // The first column from x up to end (excluded) whose state is not skip, else end. Reads up to 31 bytes past end.
+        private static int ScanRight(byte* row, int x, int end, byte skip)
+        {
+            Vector256<byte> s = Vector256.Create(skip);
+            while (x < end)
+            {
+                uint other = ~Vector256.Equals(Vector256.Load(row + x), s).ExtractMostSignificantBits();
+                if (other != 0)
+                {
+                    int c = x + BitOperations.TrailingZeroCount(other);
+                    return c < end ? c : end;
+                }
+
+                x += 32;
+            }
+
+            return end;
+        }
+
+        // The last column from x down to end (excluded) whose state is not skip, else end. Reads up to 31 bytes before end.
+        private static int ScanLeft(byte* row, int x, int end, byte skip)
+        {
+            Vector256<byte> s = Vector256.Create(skip);
+            while (x > end)
+            {
+                uint other = ~Vector256.Equals(Vector256.Load(row + x - 31), s).ExtractMostSignificantBits();
+                if (other != 0)
+                {
+                    int c = x - BitOperations.LeadingZeroCount(other);
+                    return c > end ? c : end;
+                }
+
+                x -= 32;
+            }
+
+            return end;
         }
 
         // An unvisited plain pixel taken from the queue: the run to the right, then the one to the left.
         private void TakePlain(int x, int y)
         {
             int row = y * _w;
-            Span<byte> state = _state;
-            int k = state.Slice(row + x, _w - x).IndexOfAnyExcept((byte)0);
-            if (k < 0)
-            {
-                k = _w - x;
-            }
-
+            byte* r = _state + row;
+            int e = ScanRight(r, x, _w, 0);
+            int k = e - x;
             Mark(row + x, k);
             int runLen = k;
-            int e = x + k;
             if (e < _w && IsUnvisitedLine(row + e))
             {
                 VisitLine(row + e);
                 runLen++;
             }
 
-            AddRun(row + x, runLen);
+            AddRun(row + x, runLen, y);
             _size += runLen;
             Grow(x, x + runLen - 1, y);
             Enqueue(y, x, k, 1);
@@ -374,7 +473,8 @@ public sealed class PageRegions
                 return;
             }
 
-            int j = state.Slice(row, x).LastIndexOfAnyExcept((byte)0);
+            // j: the last non-plain column left of x, −1 when the row is plain up to its start.
+            int j = ScanLeft(r, x - 1, -1, 0);
             int plain = x - 1 - j;
             Mark(row + j + 1, plain);
             int leftLen = plain;
@@ -386,7 +486,7 @@ public sealed class PageRegions
 
             if (leftLen > 0)
             {
-                AddRun(row + x - 1, -leftLen);
+                AddRun(row + x - 1, -leftLen, y);
                 _size += leftLen;
                 Grow(x - leftLen, x - 1, y);
             }
@@ -405,10 +505,20 @@ public sealed class PageRegions
 
         private void Mark(int start, int length)
         {
-            if (length > 0)
+            if (length > SHORT_SCAN)
             {
-                _state.AsSpan(start, length).Fill(VISITED);
-                _areaList.AsSpan(start, length).Fill(_count);
+                new Span<byte>(_state + start, length).Fill(VISITED);
+                new Span<int>(_areaList + start, length).Fill(_count);
+                return;
+            }
+
+            byte* s = _state + start;
+            int* a = _areaList + start;
+            int c = _count;
+            for (int i = 0; i < length; i++)
+            {
+                s[i] = VISITED;
+                a[i] = c;
             }
         }
 
@@ -435,25 +545,67 @@ public sealed class PageRegions
                 tail -= _queue.Length;
             }
 
-            _queue[tail] = new Batch { Row = row, X0 = x0, Length = length, Dir = dir, Time = ++_clock };
+            ref Batch slot = ref _queue[tail];
+            slot.Row = row;
+            slot.X0 = x0;
+            slot.Length = length;
+            slot.Dir = dir;
+            slot.Time = ++_clock;
             _qCount++;
         }
 
         private void Grow(int x0, int x1, int y)
         {
-            _minX = Math.Min(_minX, x0);
-            _maxX = Math.Max(_maxX, x1);
-            _minY = Math.Min(_minY, y);
-            _maxY = Math.Max(_maxY, y);
-        }
-
-        private void AddRun(int start, int length)
-        {
-            if (_used + 2 > _stream.Length)
+            if (x0 < _minX)
             {
-                Array.Resize(ref _stream, _stream.Length * 2);
+                _minX = x0;
             }
 
+            if (x1 > _maxX)
+            {
+                _maxX = x1;
+            }
+
+            if (y < _minY)
+            {
+                _minY = y;
+            }
+
+            if (y > _maxY)
+            {
+                _maxY = y;
+            }
+        }
+
+        // Appends a run (signed length) of row y; when it carries on the region's last run along the same row in the
+        // same direction the two become one, which lists the same pixels in the same order.
+        private void AddRun(int start, int length, int y)
+        {
+            if (length == -1)
+            {
+                length = 1;
+            }
+
+            if (_used + 2 > _stream.Length)
+            {
+                int[] bigger = System.Buffers.ArrayPool<int>.Shared.Rent(_stream.Length * 2);
+                _stream.AsSpan(0, _used).CopyTo(bigger);
+                System.Buffers.ArrayPool<int>.Shared.Return(_stream);
+                _stream = bigger;
+            }
+
+            if (_lastAt >= 0 && _lastRow == y && Joins(start, length))
+            {
+                _stream[_lastAt] = _lastStart;
+                _stream[_lastAt + 1] = _lastLen;
+                _used = _lastAt + 2;
+                return;
+            }
+
+            _lastAt = _used;
+            _lastStart = start;
+            _lastLen = length;
+            _lastRow = y;
             if (length == 1)
             {
                 _stream[_used++] = ~start;
@@ -463,6 +615,48 @@ public sealed class PageRegions
                 _stream[_used++] = start;
                 _stream[_used++] = length;
             }
+        }
+
+        // Whether a run (a single pixel, or signed length of two or more) carries on the last run; if so, grows it.
+        private bool Joins(int start, int length)
+        {
+            bool right = length >= 1, left = length == 1 || length < 0;
+            int count = Math.Abs(length);
+            if (_lastLen == 1)
+            {
+                if (right && start == _lastStart + 1)
+                {
+                    _lastLen = 1 + count;
+                    return true;
+                }
+
+                if (left && start == _lastStart - 1)
+                {
+                    _lastLen = -(1 + count);
+                    return true;
+                }
+
+                return false;
+            }
+
+            if (start != _lastStart + _lastLen)
+            {
+                return false;
+            }
+
+            if (_lastLen > 0 && right)
+            {
+                _lastLen += count;
+                return true;
+            }
+
+            if (_lastLen < 0 && left)
+            {
+                _lastLen -= count;
+                return true;
+            }
+
+            return false;
         }
     }
 }

@@ -70,12 +70,15 @@ public sealed class ColouringAreaTests : IDisposable
         Assert.All(page.drawingTextureColours, c => Assert.Equal(before, c));
     }
 
-    [Fact]
-    public void Fill_and_its_undo_item_match_the_reference_lists_on_a_random_page()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fill_and_its_undo_item_match_the_reference_lists_on_a_random_page(bool wideCells)
     {
-        PixelImage lines = PageFixtures.RandomLines(90, 70, 0.35, 11);
+        // Wide cells give long runs both ways, which the undo item copies a vector at a time.
+        PixelImage lines = wideCells ? PageFixtures.Grid(211, 157, 45, 2, 3) : PageFixtures.RandomLines(90, 70, 0.35, 11);
         var page = PageFixtures.Page(lines);
-        (List<List<int>> areas, _) = ReferenceColouring.Label(PageFixtures.Mask(lines), 90, 70);
+        (List<List<int>> areas, _) = ReferenceColouring.Label(PageFixtures.Mask(lines), lines.Width, lines.Height);
         var rnd = new Random(4);
         for (int i = 0; i < page.drawingTextureColours.Length; i++)
         {
@@ -84,11 +87,13 @@ public sealed class ColouringAreaTests : IDisposable
 
         Color32[] original = (Color32[])page.drawingTextureColours.Clone();
         var history = new List<ColourHistoryPaintItem>();
-        for (int region = 0; region < areas.Count; region += 7)
+        for (int region = 0; region < areas.Count; region += wideCells ? 3 : 7)
         {
+            Color32[] before = (Color32[])page.drawingTextureColours.Clone();
             page.Fill(region, new Color32((byte)region, 1, 2, 255));
             ColourHistoryPaintItem item = page.GetFillHistory();
             Assert.Equal(areas[region], item.pos);
+            Assert.Equal(item.pos.Select(p => before[p]), item.col);
             history.Add(item);
         }
 

@@ -49,6 +49,28 @@ internal static class PageFixtures
         return new PixelImage(w, h, px);
     }
 
+    /// <summary>Lines every <paramref name="cell"/> pixels, <paramref name="thick"/> wide, with random gaps and blots.</summary>
+    public static PixelImage Grid(int w, int h, int cell, int thick, int seed)
+    {
+        var rnd = new Random(seed);
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                bool line = x % cell < thick || y % cell < thick;
+                if (line ? rnd.Next(25) == 0 : rnd.Next(50) == 0)
+                {
+                    line = !line;
+                }
+
+                px[x + (y * w)] = line ? new Color32(0, 0, 0, 255) : Color32.Clear;
+            }
+        }
+
+        return new PixelImage(w, h, px);
+    }
+
     /// <summary>Fixtures that exercise the labelling's corner cases.</summary>
     public static readonly TheoryData<string, string[]> Shapes = new()
     {

@@ -24,9 +24,23 @@ public sealed class RegionLabellingTests
     [InlineData(257, 129, 0.60, 7)]
     [InlineData(1, 50, 0.30, 8)]
     [InlineData(50, 1, 0.30, 9)]
+    [InlineData(97, 61, 0.08, 10)]
+    [InlineData(640, 40, 0.01, 11)]
     public void Random_dense_pages_label_exactly_like_the_queue_walk(int w, int h, double density, int seed)
     {
         AssertSameAsReference(PageFixtures.RandomLines(w, h, density, seed), "random " + seed);
+    }
+
+    // Grids with gaps and blots: cells narrower and wider than the 32 pixels a scan reads at once, lines one to three thick.
+    [Theory]
+    [InlineData(8, 2, 12)]
+    [InlineData(7, 1, 13)]
+    [InlineData(33, 3, 14)]
+    [InlineData(45, 2, 15)]
+    [InlineData(70, 1, 16)]
+    public void Grid_pages_label_exactly_like_the_queue_walk(int cell, int thick, int seed)
+    {
+        AssertSameAsReference(PageFixtures.Grid(211, 157, cell, thick, seed), "grid " + cell);
     }
 
     [Fact]
@@ -117,6 +131,17 @@ public sealed class RegionLabellingTests
         (List<List<int>> areas, int[] areaList) = ReferenceColouring.Label(mask, lines.Width, lines.Height);
         PageRegions fast = PageRegions.Build(mask, lines.Width, lines.Height);
         Assert.True(areas.Count == fast.Count, name + ": region count");
+        for (int k = 0; k < fast.Count; k++)
+        {
+            // Consumers map a run into the region's box row by row, so no run may leave its row.
+            PageRegions.RunCursor runs = fast.Runs(k);
+            while (runs.Next(out int start, out int length))
+            {
+                int last = start + length + (length > 0 ? -1 : 1);
+                Assert.True(length != 0 && start / lines.Width == last / lines.Width && last >= 0 && last < mask.Length, name + ": run in one row");
+            }
+        }
+
         for (int k = 0; k < areas.Count; k++)
         {
             Assert.True(areas[k].SequenceEqual(fast.GetPixels(k)), name + ": list of region " + k);

@@ -116,11 +116,13 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(128, page.alphas[6]);
     }
 
-    [Fact]
-    public void A_brush_stroke_stays_in_its_region_and_its_undo_item_restores_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_brush_stroke_stays_in_its_region_and_its_undo_item_restores_it(bool pencil)
     {
         ColouringArea page = PageFixtures.Page(PageFixtures.Lines("..........", "..........", "##########", "..........", ".........."));
-        var tool = Ready(new PaintBrushTool(), page, Brush(5, 5, 255));
+        var tool = Ready(pencil ? new PencilTool() : new PaintBrushTool(), page, Brush(5, 5, 255));
         tool.SetColour(Red);
         Color32[] before = (Color32[])page.drawingTextureColours.Clone();
         Assert.True(page.InitDrawableArray(PageFixtures.At(page, 0, 0), false));
@@ -357,6 +359,27 @@ public sealed class ToolTests : IDisposable
     }
 
     [Fact]
+    public void The_roller_paints_across_lines()
+    {
+        var lines = new PixelImage(300, 300, new Color32[300 * 300]);
+        for (int x = 0; x < 300; x++)
+        {
+            lines.Pixels[x + (150 * 300)] = new Color32(0, 0, 0, 255);
+        }
+
+        var tool = Pattern(100, false, 30, out ColouringArea page, lines);
+        page.InitDrawableArray(new Vector2(150, 100), false);
+        for (int y = 40; y <= 260; y += 20)
+        {
+            tool.Draw(new Vector2(150, y));
+        }
+
+        int below = page.drawingTextureColours.Take(150 * 300).Count(c => c != Color32.White);
+        int above = page.drawingTextureColours.Skip(151 * 300).Count(c => c != Color32.White);
+        Assert.True(below > 0 && above > 0, below + " below, " + above + " above");
+    }
+
+    [Fact]
     public void Without_a_pattern_the_roller_paints_nothing_and_does_not_fail()
     {
         ColouringArea page = Blank(50, 50);
@@ -374,9 +397,9 @@ public sealed class ToolTests : IDisposable
         Assert.Empty(tool.DrawPoints);
     }
 
-    private static PatternTool Pattern(int slices, bool interpolate, int rotateAfter, out ColouringArea page)
+    private static PatternTool Pattern(int slices, bool interpolate, int rotateAfter, out ColouringArea page, PixelImage? lines = null)
     {
-        page = Blank(300, 300);
+        page = lines is null ? Blank(300, 300) : PageFixtures.Page(lines);
         var px = new Color32[200 * 128];
         for (int i = 0; i < px.Length; i++)
         {
