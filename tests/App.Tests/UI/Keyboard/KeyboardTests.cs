@@ -55,6 +55,14 @@ public sealed class KeyboardTests : IDisposable
 
     private void Tap(QW_Button b) => _host.Tap(Xy(b));
 
+    // Presses the key and holds it past the long-press time; answers the alternate keys shown.
+    private IReadOnlyList<SceneObject> Hold(QW_Keyboard kb, QW_Button key)
+    {
+        _host.PressAt(Xy(key));
+        _host.StepSeconds(QW_Keyboard.MAX_KEY_PRESSED_TIME + 0.1f);
+        return kb.AlternateLettersContainer!.Children;
+    }
+
     private void Type(QW_Keyboard kb, string labels)
     {
         foreach (char c in labels)
@@ -240,9 +248,7 @@ public sealed class KeyboardTests : IDisposable
     public void Releasing_a_long_press_away_from_the_alternates_types_nothing()
     {
         QW_Keyboard kb = Make();
-        QW_Button e = Key(kb, "e");
-        _host.PressAt(Xy(e));
-        _host.StepSeconds(0.5f);
+        Assert.Equal(4, Hold(kb, Key(kb, "e")).Count);
         Assert.True(kb.AlternateLettersContainer!.ActiveSelf);
 
         // The first alternate opens under the finger; sliding off it onto the key row chooses nothing.
@@ -260,9 +266,7 @@ public sealed class KeyboardTests : IDisposable
     {
         QW_Keyboard kb = Make();
         QW_Button key = Key(kb, label);
-        _host.PressAt(Xy(key));
-        _host.StepSeconds(0.5f);
-        IReadOnlyList<SceneObject> alts = kb.AlternateLettersContainer!.Children;
+        IReadOnlyList<SceneObject> alts = Hold(kb, key);
         Assert.Equal(n, alts.Count);
         float a = kb.config.alternateKeySpacing.x;
         float right = Camera.DesignSize.X;
@@ -287,8 +291,7 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(KeyboardTemplates.FirstKey.X, Xy(Key(kb, "E")).X);
         Assert.Equal(["x,y", "z"], kb.AlternatesOf("a")!);
 
-        _host.PressAt(Xy(Key(kb, "E")));
-        _host.StepSeconds(0.5f);
+        Assert.Empty(Hold(kb, Key(kb, "E")));
         Assert.False(kb.AlternateLettersContainer!.ActiveSelf);
         _host.Release();
         Assert.Equal("E", kb.inputString);
