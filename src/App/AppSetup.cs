@@ -31,6 +31,7 @@ public static class AppSetup
         PopupTemplates.SpriteLookup = AppSprites.Find;
         PopupTemplates.Register(r);
         UITemplates.Register(r);
+        CarouselTemplates.Register(r);
         PackTemplates.Register(r);
         QWWebViewTemplate.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
