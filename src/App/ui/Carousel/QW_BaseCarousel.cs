@@ -1093,7 +1093,8 @@ public class QW_BaseCarousel : QW_Base
 
     private void BeginScrollToCentralItem()
     {
-        if (_scrollSpeed != 0f || _mouseDown || _itemSnapDone)
+        // An empty strip has nothing to settle, so the settling stays owed until items arrive.
+        if (_scrollSpeed != 0f || _mouseDown || _itemSnapDone || _items is not { Count: > 0 })
         {
             return;
         }
