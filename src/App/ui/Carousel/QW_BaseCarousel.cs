@@ -602,6 +602,20 @@ public class QW_BaseCarousel : QW_Base
         }
 
         _items!.RemoveAt(index);
+
+        // Indices after the removed entry shift down; the selection must keep naming the same item, or none.
+        if (index == _selectedItemNum)
+        {
+            _selectedItemNum = -1;
+            _selectedItem = null;
+        }
+        else if (index < _selectedItemNum)
+        {
+            _selectedItemNum--;
+        }
+
+        _itemSelected = -1;
+        _intialItem = -1;
     }
 
     /// <summary>Destroys every item, clears the selection and puts the content layer back where it started.</summary>

@@ -148,4 +148,17 @@ public sealed class CarouselSelectionTests : IDisposable
         Assert.Null(_rig.Carousel.GetTapped());
         Assert.Same(Item(10), _rig.Carousel.GetSelected());
     }
+
+    [Fact]
+    public void Removing_an_entry_before_the_selection_keeps_the_same_item_selected()
+    {
+        Fill(20);
+        HeldTap(_rig.OnItem(10));
+        _rig.Carousel.ClearItemAt(3);
+        Assert.Equal(10, _rig.Carousel.GetSelected()?.objectId);
+
+        _rig.Carousel.ClearItemAt(9);
+        Assert.Null(_rig.Carousel.GetSelected());
+        Assert.Null(_rig.Carousel.GetTapped());
+    }
 }
