@@ -32,6 +32,7 @@ public static class AppSetup
         PopupTemplates.Register(r);
         UITemplates.Register(r);
         KeyboardTemplates.Register(r);
+        CarouselTemplates.Register(r);
         PackTemplates.Register(r);
         QWWebViewTemplate.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
