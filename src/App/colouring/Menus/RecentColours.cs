@@ -252,6 +252,9 @@ public class RecentColours : Component
     private IEnumerator SelectFirstAfterFrame()
     {
         yield return new WaitForEndOfFrame();
+
+        // Swatches added before the menu has sized itself end up scrolled to the far end; by now it has, so the newest comes into view.
+        Menu?.ScrollToNormalisedPosition(QW_ScrollableMenu.MENU_POSITION_LEFT);
         SelectItemAt(0);
     }
 

@@ -52,11 +52,16 @@ public sealed class RecentColoursTests : IDisposable
     }
 
     [Fact]
-    public void Twelve_defaults_keep_the_last_ten_the_twelfth_first()
+    public void Twelve_defaults_keep_the_last_ten_the_twelfth_first_and_in_view()
     {
         RecentColours strip = Strip(string.Join(",", Enumerable.Range(1, 12).Select(i => Quillwick.Utils.QW_Utils.ColourToHex(Grey(i)))));
         Assert.Equal(Enumerable.Range(3, 10).Reverse().Select(Grey), strip.Colours);
         Assert.Equal(RecentColours.MAX_ITEMS, Swatches(strip).Count);
+
+        // The strip settles at its left end, so the newest colour can be seen.
+        _host.StepSeconds(2f);
+        Quillwick.UI.QW_Bounds bounds = strip.Owner.Find("Bounds")!.GetComponent<Quillwick.UI.QW_Bounds>()!;
+        Assert.InRange(Swatches(strip)[0].Left, bounds.Left, bounds.Left + 20);
     }
 
     [Fact]
@@ -146,5 +151,28 @@ public sealed class RecentColoursTests : IDisposable
         strip.HandleOnMenuItemReleased(Swatches(strip)[2]);
         Assert.Equal([false, false, true], Swatches(strip).Select(s => s.Selected));
         Assert.Equal([Red], _chosen);
+    }
+
+    [Theory]
+    [InlineData(-1f, Quillwick.UI.QW_ScrollableMenu.STATE_HORIZIONTAL_SCROLL_TO_POSITION)]
+    [InlineData(0f, Quillwick.UI.QW_ScrollableMenu.STATE_IDLE)]
+    [InlineData(1f, Quillwick.UI.QW_ScrollableMenu.STATE_HORIZIONTAL_SCROLL_TO_POSITION)]
+    public void A_tap_near_an_edge_scrolls_the_strip_by_30_percent(float edge, int state)
+    {
+        RecentColours strip = Strip(string.Join(",", Enumerable.Range(1, 10).Select(i => Quillwick.Utils.QW_Utils.ColourToHex(Grey(i)))));
+        _host.StepSeconds(2f);
+        Quillwick.UI.QW_Bounds bounds = strip.Owner.Find("Bounds")!.GetComponent<Quillwick.UI.QW_Bounds>()!;
+        RecentColoursMenuItem swatch = Swatches(strip)[5];
+        float x = edge < 0 ? bounds.Left + 10 : edge > 0 ? bounds.Right - 10 : (bounds.Left + bounds.Right) / 2f;
+        swatch.Owner.Position = swatch.Owner.Position with { X = x };
+        float before = strip.Menu!.ContentHolderRectTransform!.AnchoredPosition.X;
+        strip.HandleOnMenuItemReleased(swatch);
+        Assert.Equal(state, strip.Menu.State);
+        // The strip rests at its left end, so only the leftward scroll has room to run its full length.
+        if (edge > 0)
+        {
+            _host.StepSeconds(3f);
+            Assert.Equal(before - (0.3f * bounds.Width), strip.Menu.ContentHolderRectTransform.AnchoredPosition.X, 0.5f);
+        }
     }
 }
