@@ -163,3 +163,28 @@ public sealed class ColourMenuTests : IDisposable
         Assert.Empty(chosen);
     }
 }
+
+/// <summary>The registered templates with the app's own configuration document.</summary>
+public sealed class ColouringMenuTemplateTests : IDisposable
+{
+    private readonly App.Tests.Framework.Views.ViewHost _view = new();
+
+    public void Dispose() => _view.Dispose();
+
+    [Fact]
+    public void The_registered_templates_build_from_the_apps_palettes()
+    {
+        ColouringMenuTemplates.Register(_view.World.Registry);
+        ColourMenu panel = _view.World.Instantiate(ColouringMenuTemplates.COLOUR_MENU)!.GetComponent<ColourMenu>()!;
+        RecentColours strip = _view.World.Instantiate(ColouringMenuTemplates.RECENT_COLOURS)!.GetComponent<RecentColours>()!;
+        Assert.NotNull(_view.World.Instantiate(ColouringMenuTemplates.SHARE)!.GetComponent<QW_ShareComponent>());
+        _view.Host.Step(5);
+
+        int palettes = QW_Globals.CONFIG_XML!.GetNodeList("config/palettes/palette").Count;
+        Assert.Equal(palettes, panel.PageSetIds.Count);
+        Assert.True(panel.Menu!.Pages.Count >= palettes);
+        Assert.NotEqual("", panel.Title);
+        Assert.Equal(RecentColours.MAX_ITEMS, strip.Colours.Count);
+        Assert.True(strip.Menu!.GetItemAt(0) is RecentColoursMenuItem { Selected: true });
+    }
+}
