@@ -66,10 +66,20 @@ public sealed class ColourMenuTests : IDisposable
         Assert.Equal("Bright", panel.Title);
         Assert.Equal(new Color32(49, 1, 2, 255), ((ColourMenuItem)panel.Menu.Pages[1].GetMenuItemAt(7)).Colour);
 
-        panel.Menu.SetCurrentPage(1);
-        Assert.Equal("Bright", panel.Title);
-        panel.Menu.SetCurrentPage(2);
-        Assert.Equal("Calm", panel.Title);
+        // Turning the pages with the arrow: the title changes only on entering the second palette.
+        Open(panel, Color32.Black);
+        _host.StepSeconds(0.6f);
+        System.Numerics.Vector3 arrow = panel.Owner.Find("SwipeMenu/NextArrow")!.Position;
+        var titles = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            _host.Tap(new System.Numerics.Vector2(arrow.X, arrow.Y));
+            _host.StepSeconds(0.5f);
+            titles.Add(panel.Title);
+        }
+
+        Assert.Equal(2, panel.Menu.GetCurrentPageNumber());
+        Assert.Equal(["Bright", "Calm"], titles);
         panel.Menu.SetCurrentPage(0);
         Assert.Equal("Bright", panel.Title);
     }
