@@ -3,6 +3,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
+using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
 using Quillwick.UI;
@@ -35,6 +36,7 @@ public static class AppSetup
         CarouselTemplates.Register(r);
         PackTemplates.Register(r);
         QWWebViewTemplate.Register(r);
+        ColouringMenuTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
