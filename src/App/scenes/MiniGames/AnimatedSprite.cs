@@ -1,0 +1,75 @@
+using Engine.Animation;
+using Engine.Rendering;
+using Quillwick.Base;
+
+namespace Quillwick.Games.Common.Sprites;
+
+/// <summary>
+/// A view over the sprite and the animator of its own object: shows named frames, plays named clips and returns to
+/// "stateIdle" when a clip completes. The animator stops with the view's pause.
+/// </summary>
+public class AnimatedSprite : QW_BaseView
+{
+    /// <summary>The sprite on the same object.</summary>
+    protected SpriteRenderer? _Flat2DSprite;
+
+    /// <summary>The animator on the same object, or null.</summary>
+    protected Animator? _spriteAnimator;
+
+    /// <summary>The view's start, the sprite and animator looked up, the completion hooked, then "stateIdle".</summary>
+    protected override void ViewStart()
+    {
+        base.ViewStart();
+        _Flat2DSprite = GetComponent<SpriteRenderer>();
+        _spriteAnimator = GetComponent<Animator>();
+        if (_spriteAnimator is not null)
+        {
+            _spriteAnimator.StateFinished += OnAnimationCompletedDelegate;
+        }
+
+        SetState(STATE_IDLE);
+    }
+
+    /// <summary>Plays the clip named <paramref name="name"/>; nothing for no name or no animator.</summary>
+    public virtual void PlayAnimation(string name)
+    {
+        if (!string.IsNullOrEmpty(name) && _spriteAnimator is not null && _spriteAnimator.HasState(name))
+        {
+            _spriteAnimator.Play(name);
+        }
+    }
+
+    /// <summary>Called when a clip completes: enters "stateIdle".</summary>
+    public virtual void OnAnimationCompletedDelegate(Animator animator, string clip) => SetState(STATE_IDLE);
+
+    /// <summary>Width of the sprite's untrimmed bounds, 0 without a sprite.</summary>
+    public float GetWidth() => _Flat2DSprite?.Sprite?.Size.X ?? 0f;
+
+    /// <summary>Height of the sprite's untrimmed bounds, 0 without a sprite.</summary>
+    public float GetHeight() => _Flat2DSprite?.Sprite?.Size.Y ?? 0f;
+
+    /// <summary>The sprite on the same object.</summary>
+    public SpriteRenderer? GetSprite() => _Flat2DSprite;
+
+    /// <summary>The view's pause; the animator is disabled while paused.</summary>
+    public override void Pause(bool val)
+    {
+        base.Pause(val);
+        if (_spriteAnimator is not null)
+        {
+            _spriteAnimator.Enabled = !val;
+        }
+    }
+
+    /// <summary>The view's destruction, then the sprite dropped and the completion unhooked.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_spriteAnimator is not null)
+        {
+            _spriteAnimator.StateFinished -= OnAnimationCompletedDelegate;
+        }
+
+        _Flat2DSprite = null;
+    }
+}
