@@ -36,6 +36,7 @@ public class ColouringMenuItem : QW_ScrollableMenuItem
     private UIText? _newText;
     private bool _ready;
     private QW2DSprite? _spr;
+    private bool _linesDownloadStarted;
 
     /// <summary>The record given to <see cref="Init"/>, or null before it.</summary>
     public ColouringMenuItemProperties? Props => _props;
@@ -132,8 +133,7 @@ public class ColouringMenuItem : QW_ScrollableMenuItem
             _loadingImageFromServer = false;
             _spr.LoadReadableImageFromDisk(imgPath);
         }
-        else if (imgPathWWW.Length == 0
-            || !(imgPathWWW.Contains("http://", StringComparison.Ordinal) || imgPathWWW.Contains("https://", StringComparison.Ordinal)))
+        else if (!IsWebAddress(imgPathWWW))
         {
             Log("Invalid imgPathWWW: " + imgPathWWW, 2);
             Owner.FindChild("Loader")?.SetActive(false);
@@ -204,21 +204,34 @@ public class ColouringMenuItem : QW_ScrollableMenuItem
 
         ImageIsLoaded = false;
         _imageLoadStarted = false;
+        _linesDownloadStarted = false;
     }
 
-    /// <summary>Fetches the page's line art in the background unless it is already on the device; nothing for a tile without a page.</summary>
+    /// <summary>
+    /// Fetches the page's line art in the background unless it is already on the device, at most once per picture load;
+    /// nothing for a tile without a page or without a web address.
+    /// </summary>
     public void DownloadLinesImage()
     {
-        if (_props?.data is not ColouringPackAsset page)
+        if (_props?.data is not ColouringPackAsset page || _linesDownloadStarted)
         {
             return;
         }
 
         string local = QW_ShopUtils.GetLocalAssetDirectoryPath() + "/" + ColouringMenuUtils.LinesName(page.assetName);
-        if (!File.Exists(local))
+        if (File.Exists(local))
         {
-            StartTask(DoDownloadLinesImage(ColouringMenuUtils.LinesName(imgPathWWW)));
+            return;
         }
+
+        if (!IsWebAddress(imgPathWWW))
+        {
+            Log("no line-art address for " + page.assetName + ": " + imgPathWWW, 2);
+            return;
+        }
+
+        _linesDownloadStarted = true;
+        StartTask(DoDownloadLinesImage(ColouringMenuUtils.LinesName(imgPathWWW)));
     }
 
     /// <summary>Finds the card, text background and text lines, then shows a record stored before this step.</summary>
@@ -296,6 +309,9 @@ public class ColouringMenuItem : QW_ScrollableMenuItem
             line.Color = colour;
         }
     }
+
+    private static bool IsWebAddress(string url) =>
+        url.Contains("http://", StringComparison.Ordinal) || url.Contains("https://", StringComparison.Ordinal);
 
     private UIImage? MaskedImage() => Owner.FindChild("MaskedContentImage")?.GetComponent<UIImage>();
 }

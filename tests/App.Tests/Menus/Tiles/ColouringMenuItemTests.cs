@@ -143,6 +143,7 @@ public sealed class ColouringMenuItemTests : IDisposable
         Assert.False(tile.Owner.FindChild("Content")!.ActiveSelf);
         Assert.True(tile.Owner.Find("Text/Title")!.ActiveSelf);
         Assert.True(tile.Owner.FindChild("TextBackground")!.ActiveSelf);
+        Assert.False(tile.Owner.FindChild("Loader")!.ActiveSelf);
         Assert.Empty(_server.Requests);
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
 
@@ -252,10 +253,36 @@ public sealed class ColouringMenuItemTests : IDisposable
             imgPathWWW = _server.Url("assets/p1/p1_a.png"),
         });
         ColouringMenuItem pack = Tile(new ColouringMenuItemProperties { imgPathWWW = _server.Url("assets/p1/p1_b.png") });
+        ColouringMenuItem offline = Tile(new ColouringMenuItemProperties { data = new ColouringPackAsset { assetName = "p1/p1_c.png" } });
+        using var log = new LogCapture();
         withArt.DownloadLinesImage();
         pack.DownloadLinesImage();
+        offline.DownloadLinesImage();
         _host.Step(20);
         Assert.Empty(_server.Requests);
+        Assert.True(log.Has("no line-art address for p1/p1_c.png"));
+    }
+
+    [Fact]
+    public void A_failed_line_art_fetch_is_tried_once_per_picture_load()
+    {
+        _server.ServeBytes("assets/p1/p1_a_lines.png", [1, 2, 3]);
+        ColouringMenuItem tile = Tile(new ColouringMenuItemProperties
+        {
+            data = new ColouringPackAsset { assetName = "p1/p1_a.png" }, imgPathWWW = _server.Url("assets/p1/p1_a.png"),
+        });
+        using (new LogCapture())
+        {
+            tile.DownloadLinesImage();
+            tile.DownloadLinesImage();
+            Assert.True(_host.StepUntil(() => _server.Requests.Count == 1));
+            _host.Step(10);
+            Assert.Single(_server.Requests);
+
+            tile.UnloadImage();
+            tile.DownloadLinesImage();
+            Assert.True(_host.StepUntil(() => _server.Requests.Count == 2));
+        }
     }
 
     [Fact]
