@@ -269,7 +269,8 @@ public sealed class ColouringMenuItemTests : IDisposable
         _server.ServeBytes("assets/p1/p1_a_lines.png", [1, 2, 3]);
         ColouringMenuItem tile = Tile(new ColouringMenuItemProperties
         {
-            data = new ColouringPackAsset { assetName = "p1/p1_a.png" }, imgPathWWW = _server.Url("assets/p1/p1_a.png"),
+            data = new ColouringPackAsset { assetName = "p1/p1_a.png" },
+            imgPathWWW = _server.Url("assets/p1/p1_a.png"),
         });
         using (new LogCapture())
         {
