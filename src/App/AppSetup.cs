@@ -45,7 +45,7 @@ public static class AppSetup
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
-        r.RegisterScene(QW_Globals.SCENE_SPLASH, SplashPlaceholderScene.Build);
+        TitleTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>
@@ -67,7 +67,7 @@ public static class AppSetup
     {
         if (Camera.Main is { } cam)
         {
-            cam.BackgroundColor = SplashPlaceholderScene.BACKGROUND.ToColor();
+            cam.BackgroundColor = TitleTemplates.BACKGROUND.ToColor();
         }
 
         SceneObject root = world.CreateObject(QW_Globals.SCENE_MAIN_APP);
