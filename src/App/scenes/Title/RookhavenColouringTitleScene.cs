@@ -123,7 +123,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             _playBtn!.Owner.SetActive(ready);
         }
 
-        Owner.FindChild(PLEASE_WAIT)?.SetActive(!ready);
+        Owner.Find(PLEASE_WAIT)?.SetActive(!ready);
         if (!ready)
         {
             _menuState = MENU_STATE_INSTALLING_DEFAULT_PACK;
@@ -253,11 +253,18 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         base.OnFrame();
     }
 
-    /// <summary>Clears the voice queue, plays the button sound, then the outro and the load of "ColouringMenuPacks".</summary>
+    /// <summary>Clears the voice queue, plays the button sound, then the outro and the load of "ColouringMenuPacks" (an error and no load while it is not registered).</summary>
     protected override void OnPlayButton()
     {
         QW_SoundManager.instance.ClearVOQueue();
         PlayButtonPressSound();
+        if (!World.Registry.HasScene(NEXT_SCENE))
+        {
+            // The title is left before the target is built, so a missing menu would strand the child on a blank screen.
+            Log.Error("Title: no scene registered as \"" + NEXT_SCENE + "\"; staying on the title");
+            return;
+        }
+
         PlayOutroAndLoad(NEXT_SCENE, "Outro", null);
     }
 
@@ -293,7 +300,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     // A failed unpack will never install, so the title stops waiting and offers what is on the device.
     private void UpdateInstalling()
     {
-        Owner.FindChild(PLEASE_WAIT)?.SetActive(true);
+        Owner.Find(PLEASE_WAIT)?.SetActive(true);
         _delayTime -= GameTime.DeltaTime;
         if (_delayTime > 0f)
         {
@@ -329,7 +336,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
     private void SetText(string path, string text)
     {
-        if (Owner.FindChild(path)?.GetComponent<TextRenderer>() is { } t)
+        if (Owner.Find(path)?.GetComponent<TextRenderer>() is { } t)
         {
             t.Text = text;
         }

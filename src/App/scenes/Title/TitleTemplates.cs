@@ -30,7 +30,7 @@ public static class TitleTemplates
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.RegisterScene(QW_Globals.SCENE_SPLASH, w => BuildSplash(w));
-        registry.RegisterScene(QW_Globals.SCENE_TITLE, w => BuildTitle(w));
+        registry.RegisterScene(QW_Globals.SCENE_TITLE, w => BuildTitle(w, null));
     }
 
     /// <summary>The splash: "Slide1" (the first slide fading in) and "Slide2" (the second slide with the logo fading in over it).</summary>
@@ -61,9 +61,9 @@ public static class TitleTemplates
 
     /// <summary>
     /// The title: the background, the logo, "btn_play", "text/TitleText", "text/PleaseWait", a hidden "Loader", the shop-data
-    /// loader and an animator with a fade-in "Intro" and a fade-out "Outro".
+    /// loader and an animator with a fade-in "Intro" and a fade-out "Outro"; <paramref name="scene"/> replaces the title component.
     /// </summary>
-    public static SceneObject BuildTitle(World world)
+    public static SceneObject BuildTitle(World world, RookhavenColouringTitleScene? scene = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         SetBackground();
@@ -102,7 +102,7 @@ public static class TitleTemplates
         controller.DefaultState = null;
         root.AddComponent(new Animator { Controller = controller });
         root.AddComponent<ShopSceneXMLLoader>();
-        root.AddComponent<RookhavenColouringTitleScene>();
+        root.AddComponent(scene ?? new RookhavenColouringTitleScene());
         return root;
     }
 

@@ -1,0 +1,214 @@
+using System.Numerics;
+using App.Tests.Data.Packs;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Device;
+using Engine.Headless;
+using Engine.Input;
+using Engine.Scene;
+using Quillwick;
+using Quillwick.AppScenes;
+using Quillwick.Base;
+using Quillwick.Data;
+using Quillwick.Data.Packs;
+using Quillwick.Loading;
+using Quillwick.Scenes;
+using Quillwick.Sound;
+using Quillwick.UI;
+using TestSupport;
+using Xunit;
+
+namespace App.Tests.Scenes.Title;
+
+/// <summary>The title component with its timer and an order log of what it did at start.</summary>
+internal sealed class TitleProbe : RookhavenColouringTitleScene
+{
+    public float DelayTime => _delayTime;
+}
+
+public sealed class TitleSceneTests : IDisposable
+{
+    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
+    private readonly IDeviceServices _savedDevice = Device.Current;
+    private readonly TestEnvironment _env = new();
+    private readonly HeadlessHost _host = new();
+    private readonly RecordingDevice _device = new();
+    private TitleProbe? _title;
+
+    public TitleSceneTests()
+    {
+        AudioDevice.Current = new SilentAudioDevice();
+        Device.Current = _device;
+        ColouringPackManager.ResetInstance();
+        QW_SceneHistory.instance.Reset();
+        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
+        SceneRegistry r = _host.World.Registry;
+        FrameworkTemplates.Register(r);
+        PackTemplates.Register(r);
+        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
+        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
+        TitleTemplates.Register(r);
+        // The probe takes the title's place so the tests can read its timer.
+        r.RegisterScene(QW_Globals.SCENE_TITLE, w => TitleTemplates.BuildTitle(w, _title = new TitleProbe()));
+    }
+
+    public void Dispose()
+    {
+        AudioDevice.Current = _savedAudio;
+        Device.Current = _savedDevice;
+        ColouringPackManager.ResetInstance();
+        _env.Dispose();
+    }
+
+    private World World => _host.World;
+
+    private SceneObject TitleChild(string path) => _title!.Owner.Find(path)!;
+
+    private void PackageDefaultPack()
+    {
+        string xml = PackFixtures.PackXml("pack1", [PackFixtures.Page("pack1", "a", 1)]);
+        _env.AddPackageFile("Packs/default_pack/default_pack_2x.zip", PackFixtures.Zip(("assets/pack1/pack1_a.png", "x"), ("assets/xml/en/pack1.xml", xml)));
+        for (int i = 1; i <= 6; i++)
+        {
+            _env.AddPackageFile("resources/patterns/pattern" + i + ".png", [(byte)i]);
+        }
+    }
+
+    private TitleProbe OpenTitle()
+    {
+        World.LoadSceneNow(QW_Globals.SCENE_TITLE);
+        _host.Step();
+        return _title!;
+    }
+
+    private bool StepUntil(Func<bool> condition, float seconds = 5f)
+    {
+        for (int i = 0; i < seconds * 60 && !condition(); i++)
+        {
+            _host.Step();
+        }
+
+        return condition();
+    }
+
+    [Fact]
+    public void Splash_releases_ask_Slide1_again_then_play_Slide2_then_load_the_title_at_once()
+    {
+        World.LoadSceneNow(QW_Globals.SCENE_SPLASH);
+        _host.Step(3);
+        QW_SplashScene splash = World.Roots.Single(o => o.Name == QW_Globals.SCENE_SPLASH).GetComponent<QW_SplashScene>()!;
+        Animator animator = splash.GetComponent<Animator>()!;
+        Assert.Equal("Slide1", animator.CurrentState);
+        _host.Step(20);
+        float before = animator.StateTime;
+
+        _host.Tap(new Vector2(384, 512));
+        Assert.Equal("Slide1", animator.CurrentState);
+        Assert.True(animator.StateTime < before, "the first release plays Slide1 again from its start");
+
+        _host.Tap(new Vector2(384, 512));
+        Assert.Equal("Slide2", animator.CurrentState);
+        Assert.Equal("", splash.NextSceneToLoad);
+
+        _host.Tap(new Vector2(384, 512));
+        Assert.Equal(QW_Globals.SCENE_TITLE, splash.NextSceneToLoad);
+        Assert.Equal(QW_BaseScene.STATE_LOADING_NEXT_SCENE, splash.State());
+        _host.Tap(new Vector2(384, 512));
+
+        Assert.True(StepUntil(() => World.ActiveSceneName == QW_Globals.SCENE_TITLE && _title is not null));
+        Assert.Equal(true, QW_BaseScene.SCENE_CONFIG_OBJECT?.GetValue(QW_SplashScene.FIRST_KEY));
+        Assert.Equal(4, splash.CurrentSlide);
+    }
+
+    [Fact]
+    public void Title_start_resets_history_plays_music_saves_profile_1_and_waits_for_the_default_pack()
+    {
+        PackageDefaultPack();
+        QW_SceneHistory.instance.AddScene("Somewhere");
+        QW_UserProfileManager profiles = QW_UserProfileManager.instance;
+        profiles.CurrentProfile = profiles.GetProfileVO(2);
+
+        TitleProbe title = OpenTitle();
+
+        Assert.Equal(1, QW_SceneHistory.instance.Length);
+        Assert.Equal(QW_Globals.SCENE_TITLE, QW_SceneHistory.instance.GetCurrentItem(false));
+        Assert.Equal(RookhavenColouringTitleScene.MUSIC, QW_SoundManager.instance.CurrentMusic);
+        Assert.Equal(1, profiles.CurrentProfile!.profileId);
+        Assert.True(File.Exists(profiles.GetProfileFilename(1)));
+        Assert.Null(title.UIControls);
+
+        // The unpack runs as a task: the first check comes 0.3 s after start, then every 0.5 s.
+        Assert.Equal(RookhavenColouringTitleScene.MENU_STATE_INSTALLING_DEFAULT_PACK, title.MenuState);
+        Assert.False(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
+        Assert.True(TitleChild(RookhavenColouringTitleScene.PLEASE_WAIT).ActiveSelf);
+        Assert.InRange(title.DelayTime, 0.2f, 0.3f);
+
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+        Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
+        Assert.False(TitleChild(RookhavenColouringTitleScene.PLEASE_WAIT).ActiveSelf);
+        Assert.True(StepUntil(() => QW_LocalPackManager.instance.PeekPackXML("pack1") is not null));
+    }
+
+    [Fact]
+    public void While_the_pack_unpacks_the_title_checks_again_every_half_second()
+    {
+        PackageDefaultPack();
+        TitleProbe title = OpenTitle();
+
+        // Hold the check back: the pack counts as not installed until the unpack task has run, so the first check
+        // after 0.3 s either finds it (and reloads after 1 s) or sets the timer to 0.5 s.
+        _host.StepSeconds(0.3f);
+        Assert.True(title.DelayTime > 0.3f, "a check ran at 0.3 s and set the next one");
+    }
+
+    [Fact]
+    public void A_failed_unpack_stops_the_wait_with_an_error_and_offers_play()
+    {
+        using var log = new LogCapture();
+        TitleProbe title = OpenTitle();
+
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+        Assert.True(ColouringPackManager.instance.DefaultPackUnpackFailed);
+        Assert.True(log.HasProblem("default pack could not be unpacked"));
+        Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_ready_title_quits_and_is_ignored_while_installing()
+    {
+        PackageDefaultPack();
+        TitleProbe title = OpenTitle();
+        _host.Input.TapKey(Key.Back);
+        _host.Step();
+        Assert.False(_device.QuitRequested);
+
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+        _host.Input.TapKey(Key.Back);
+        _host.Step();
+        Assert.True(_device.QuitRequested);
+        Assert.True(World.QuitRequested);
+    }
+
+    [Fact]
+    public void Play_asks_for_the_packs_menu_and_a_missing_scene_leaves_the_title_working()
+    {
+        PackageDefaultPack();
+        using var log = new LogCapture();
+        TitleProbe title = OpenTitle();
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY && title.State() == QW_BaseView.STATE_READY));
+
+        Vector3 p = TitleChild(QW_TitleScene.PLAY_BUTTON).Position;
+        _host.Tap(new Vector2(p.X, p.Y));
+
+        Assert.True(log.HasProblem(RookhavenColouringTitleScene.NEXT_SCENE));
+        _host.Step(30);
+        Assert.True(title.Owner);
+        Assert.Equal(QW_Globals.SCENE_TITLE, World.ActiveSceneName);
+
+        // Once the menu exists, the same press leaves through the outro.
+        World.Registry.RegisterScene(RookhavenColouringTitleScene.NEXT_SCENE, w => w.CreateObject(RookhavenColouringTitleScene.NEXT_SCENE));
+        _host.Tap(new Vector2(p.X, p.Y));
+        Assert.Equal(RookhavenColouringTitleScene.NEXT_SCENE, title.NextSceneToLoad);
+        Assert.True(StepUntil(() => World.ActiveSceneName == RookhavenColouringTitleScene.NEXT_SCENE));
+    }
+}
