@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Desktop.Tests.Window;
 
-/// <summary>Runs the real program with no test options: it starts the app, which goes through "MainApp" into "Splash" and shows the logo.</summary>
+/// <summary>Runs the real program with no test options: it starts the app, which goes through "MainApp" into "Splash" and shows its first slide.</summary>
 [Collection("Window")]
 public sealed class AppStartSmokeTests(ITestOutputHelper output) : IDisposable
 {
@@ -16,7 +16,7 @@ public sealed class AppStartSmokeTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => Directory.Delete(_folder, true);
 
     [WindowFact]
-    public void The_app_goes_from_MainApp_to_Splash_and_shows_the_logo()
+    public void The_app_goes_from_MainApp_to_Splash_and_shows_the_first_slide()
     {
         string shot = Path.Combine(_folder, "shot.png");
         string data = Path.Combine(_folder, "data");
@@ -35,37 +35,28 @@ public sealed class AppStartSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(image);
         Assert.Equal((Width, Height), (image!.Width, image.Height));
 
-        // The design screen fills the window at 600 / 768: the logo (600 × 220 units) sits in the middle, nothing else shows.
-        const float scale = Width / 768f;
-        int halfW = (int)(300 * scale), halfH = (int)(110 * scale);
-        var inside = new RectInt((Width / 2) - halfW + 4, (Height / 2) - halfH + 4, (2 * halfW) - 8, (2 * halfH) - 8);
-        int inked = 0, plum = 0, strayOutside = 0;
+        // The first slide fills the design screen: none of the plain background shows, its star (plum outline) sits in the
+        // middle, the sky runs from orange at the top to pink at the bottom.
+        int plum = 0, background = 0;
         for (int y = 0; y < Height; y++)
         {
             for (int x = 0; x < Width; x++)
             {
-                Color32 c = image.Pixels[x + (y * Width)];
-                bool isInside = x >= inside.X && x < inside.X + inside.Width && y >= inside.Y && y < inside.Y + inside.Height;
-                bool isBackground = Near(c, _background, 6);
-                if (isInside && !isBackground)
-                {
-                    inked++;
-                    plum += Near(c, new Color32(0x40, 0x26, 0x4F, 255), 40) ? 1 : 0;
-                }
-                else if (!isInside && !isBackground && !NearLogoEdge(x, y, inside))
-                {
-                    strayOutside++;
-                }
+                Color32 c = image!.Pixels[x + (y * Width)];
+                background += Near(c, _background, 6) ? 1 : 0;
+                bool middle = x > Width / 4 && x < Width * 3 / 4 && y > Height / 4 && y < Height * 3 / 4;
+                plum += middle && Near(c, new Color32(0x40, 0x26, 0x4F, 255), 40) ? 1 : 0;
             }
         }
 
-        Assert.True(inked > inside.Width * inside.Height / 5, "too little of the logo drawn: " + inked);
-        Assert.True(plum > 500, "the logo's outline colour is missing: " + plum);
-        Assert.Equal(0, strayOutside);
+        Assert.Equal(0, background);
+        Assert.True(plum > 500, "the star's outline is missing: " + plum);
+        Color32 top = Pixel(image!, Width / 2, Height - 5), bottom = Pixel(image!, Width / 2, 4);
+        Assert.True(top.B + 40 < bottom.B, "the sky should run from orange to pink: top " + top + ", bottom " + bottom);
     }
 
-    private static bool NearLogoEdge(int x, int y, RectInt r) =>
-        x >= r.X - 8 && x < r.X + r.Width + 8 && y >= r.Y - 8 && y < r.Y + r.Height + 8;
+    // Decoded pictures are in texture order: row 0 is the bottom of the window.
+    private static Color32 Pixel(PixelImage image, int x, int y) => image.Pixels[x + (y * image.Width)];
 
     private static bool Near(Color32 a, Color32 b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
