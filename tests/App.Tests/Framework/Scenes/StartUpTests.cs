@@ -3,6 +3,7 @@ using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Headless;
 using Engine.Rendering;
+using Engine.Scene;
 using Engine.Time;
 using Quillwick;
 using Quillwick.Analytics;
@@ -74,7 +75,9 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("From the package", QW_Utils.GetNodeValueFromConfigXML(TitleQuery, "title", "id"));
         Assert.Equal(" > MainApp > Splash", QW_SceneHistory.instance.ToString());
         Assert.Null(Quillwick.Scenes.QW_BaseScene.SCENE_CONFIG_OBJECT);
-        Assert.True(_host.World.Roots.Single(r => r.Name == QW_Globals.SCENE_SPLASH).FindChild(QW_MainApp.LOGOS_NAME)!.ActiveSelf);
+        SceneObject splash = _host.World.Roots.Single(r => r.Name == QW_Globals.SCENE_SPLASH);
+        Assert.NotNull(splash.GetComponent<Quillwick.AppScenes.QW_SplashScene>());
+        Assert.Equal("Slide1", splash.GetComponent<Engine.Animation.Animator>()!.CurrentState);
     }
 
     [Theory]
