@@ -150,15 +150,17 @@ public sealed class TitleSceneTests : IDisposable
     }
 
     [Fact]
-    public void While_the_pack_unpacks_the_title_checks_again_every_half_second()
+    public void The_first_default_pack_check_runs_after_0_3_seconds_and_sets_the_next_one()
     {
         PackageDefaultPack();
         TitleProbe title = OpenTitle();
+        _host.StepSeconds(0.25f);
+        Assert.InRange(title.DelayTime, 0.01f, 0.1f);
 
-        // Hold the check back: the pack counts as not installed until the unpack task has run, so the first check
-        // after 0.3 s either finds it (and reloads after 1 s) or sets the timer to 0.5 s.
-        _host.StepSeconds(0.3f);
-        Assert.True(title.DelayTime > 0.3f, "a check ran at 0.3 s and set the next one");
+        // The check finds the pack still unpacking (next in 0.5 s) or unpacked (pack-XML load again in 1 s).
+        _host.StepSeconds(0.1f);
+        float next = title.DelayTime;
+        Assert.True(next is (> 0.4f and <= 0.5f) or (> 0.9f and <= 1f), "next check in " + next);
     }
 
     [Fact]
