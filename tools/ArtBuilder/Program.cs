@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tools.Shared;
 
 namespace Tools.ArtBuilder;
 
@@ -10,7 +11,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         bool check = args.Contains("--check");
-        string? root = FindRoot(args);
+        string? root = RepositoryRoot.Find(args);
         if (root is null)
         {
             Console.Error.WriteLine("ArtBuilder: run inside the repository or pass --root DIR");
@@ -133,24 +134,5 @@ internal static class Program
 
         Console.WriteLine(bad == 0 ? "ArtBuilder --check: outputs are up to date" : "ArtBuilder --check: " + bad + " file(s) out of date");
         return bad == 0 ? 0 : 1;
-    }
-
-    private static string? FindRoot(string[] args)
-    {
-        int i = Array.IndexOf(args, "--root");
-        if (i >= 0 && i + 1 < args.Length)
-        {
-            return Path.GetFullPath(args[i + 1]);
-        }
-
-        for (string? dir = Directory.GetCurrentDirectory(); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Quillwick.slnx")))
-            {
-                return dir;
-            }
-        }
-
-        return null;
     }
 }

@@ -1,3 +1,4 @@
+using Tools.Shared;
 namespace Tools.SoundBuilder;
 
 /// <summary>Synthesises every sound of the app into assets/resources as 16-bit mono WAV files.</summary>
@@ -6,7 +7,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         bool check = args.Contains("--check");
-        string? root = FindRoot(args);
+        string? root = RepositoryRoot.Find(args);
         if (root is null)
         {
             Console.Error.WriteLine("SoundBuilder: run inside the repository or pass --root DIR");
@@ -41,24 +42,5 @@ internal static class Program
 
         Console.WriteLine("SoundBuilder: " + Sounds.All.Count + " sounds written");
         return 0;
-    }
-
-    private static string? FindRoot(string[] args)
-    {
-        int i = Array.IndexOf(args, "--root");
-        if (i >= 0 && i + 1 < args.Length)
-        {
-            return Path.GetFullPath(args[i + 1]);
-        }
-
-        for (string? dir = Directory.GetCurrentDirectory(); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Quillwick.slnx")))
-            {
-                return dir;
-            }
-        }
-
-        return null;
     }
 }
