@@ -83,9 +83,15 @@ public sealed class TitleSceneTests : IDisposable
 
     private bool StepUntil(Func<bool> condition, float seconds = 5f)
     {
-        for (int i = 0; i < seconds * 60 && !condition(); i++)
+        // File reads finish on worker threads: frames alone can outrun them, so real time is waited for too.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !condition() && (i < seconds * 60 || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             _host.Step();
+            if (i >= seconds * 60)
+            {
+                Thread.Sleep(2);
+            }
         }
 
         return condition();
