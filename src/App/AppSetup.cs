@@ -3,6 +3,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
+using Quillwick.Colouring;
 using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
@@ -46,6 +47,7 @@ public static class AppSetup
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        ColouringSceneTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>

@@ -57,11 +57,17 @@ public class QW_MainApp : QW_BaseScene
     /// <summary>The sprite set for the current window.</summary>
     public string GetPlatform() => GetPlatform((int)Input.ScreenSize.Y);
 
-    /// <summary>Shows the logos, then asks the loader for "Splash".</summary>
+    /// <summary>The scene opened after start-up: "Splash" unless the host asks for another (a page to colour, say).</summary>
+    public static string FirstSceneName { get; set; } = QW_Globals.SCENE_SPLASH;
+
+    /// <summary>The bag handed to <see cref="FirstSceneName"/>; none for the splash.</summary>
+    public static KeyValueObject? FirstSceneBag { get; set; }
+
+    /// <summary>Shows the logos, then asks the loader for the first scene ("Splash").</summary>
     public void LoadFirstScene()
     {
         ShowLogo();
-        _loader?.loadLevel(QW_Globals.SCENE_SPLASH, null);
+        _loader?.loadLevel(FirstSceneName, FirstSceneBag);
     }
 
     /// <summary>Activates the child "Logos" so they show while the next scenes load.</summary>
