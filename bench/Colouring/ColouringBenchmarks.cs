@@ -317,6 +317,8 @@ public class UndoBench
 {
     private ColouringArea _page = null!;
     private ColourHistoryPaintItem _item = null!;
+    private readonly List<int> _pos = [];
+    private readonly List<Color32> _col = [];
     private Color32[] _target = [];
 
     /// <summary>Builds a 512 × 512 item.</summary>
@@ -330,8 +332,9 @@ public class UndoBench
         {
             for (int x = 200; x < 712; x++)
             {
-                _item.pos.Add(x + (y * _page.Width));
-                _item.col.Add(new Color32((byte)x, (byte)y, 9, 255));
+                _item.Add(x + (y * _page.Width), new Color32((byte)x, (byte)y, 9, 255));
+                _pos.Add(x + (y * _page.Width));
+                _col.Add(new Color32((byte)x, (byte)y, 9, 255));
             }
         }
 
@@ -342,8 +345,8 @@ public class UndoBench
     [Benchmark(Baseline = true)]
     public void Scatter()
     {
-        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_item.pos);
-        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_item.col);
+        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pos);
+        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_col);
         for (int k = 0; k < pos.Length; k++)
         {
             _target[pos[k]] = col[k];

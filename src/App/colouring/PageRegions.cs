@@ -594,7 +594,7 @@ public sealed class PageRegions
                 _stream = bigger;
             }
 
-            if (_lastAt >= 0 && _lastRow == y && Joins(start, length))
+            if (_lastAt >= 0 && _lastRow == y && PackedRuns.TryJoin(_lastStart, ref _lastLen, start, length))
             {
                 _stream[_lastAt] = _lastStart;
                 _stream[_lastAt + 1] = _lastLen;
@@ -615,48 +615,6 @@ public sealed class PageRegions
                 _stream[_used++] = start;
                 _stream[_used++] = length;
             }
-        }
-
-        // Whether a run (a single pixel, or signed length of two or more) carries on the last run; if so, grows it.
-        private bool Joins(int start, int length)
-        {
-            bool right = length >= 1, left = length == 1 || length < 0;
-            int count = Math.Abs(length);
-            if (_lastLen == 1)
-            {
-                if (right && start == _lastStart + 1)
-                {
-                    _lastLen = 1 + count;
-                    return true;
-                }
-
-                if (left && start == _lastStart - 1)
-                {
-                    _lastLen = -(1 + count);
-                    return true;
-                }
-
-                return false;
-            }
-
-            if (start != _lastStart + _lastLen)
-            {
-                return false;
-            }
-
-            if (_lastLen > 0 && right)
-            {
-                _lastLen += count;
-                return true;
-            }
-
-            if (_lastLen < 0 && left)
-            {
-                _lastLen -= count;
-                return true;
-            }
-
-            return false;
         }
     }
 }
