@@ -501,6 +501,7 @@ public sealed partial class ColouringArea : IDisposable
         _linesTex?.Dispose();
         _drawTex = null;
         _linesTex = null;
+        _regions?.Dispose();
         _regions = null;
         _drawingTextureColours = [];
         _lastTextureColours = [];
