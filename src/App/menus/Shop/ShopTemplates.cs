@@ -7,6 +7,7 @@ using Engine.Scene;
 using Engine.UI;
 using Quillwick.Controls;
 using Quillwick.Data.Shop;
+using Quillwick.Menus.Scenes;
 using Quillwick.Menus.Tiles;
 using Quillwick.UI;
 
@@ -54,12 +55,61 @@ public static class ShopTemplates
 
     private const float Fade = 0.25f;
 
-    /// <summary>Registers the tile and the details panel.</summary>
+    /// <summary>Registers the tile, the details panel and the scene "ColouringMenuShop".</summary>
     public static void Register(SceneRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.RegisterTemplate(SHOP_ITEM, BuildShopItem);
         registry.RegisterTemplate(SHOP_ITEM_DETAILS, BuildDetails);
+        registry.RegisterScene(QW_Globals.SCENE_COLOURING_MENU_SHOP, w => BuildColouringMenuShop(w));
+    }
+
+    /// <summary>
+    /// The scene "ColouringMenuShop": the menu background, "title/label", the list "Canvas/Menu" with "Canvas/Message", the
+    /// bottom menu with the shop tab selected, "DetailsBuyNow", the info message with the progress bar over it, and the pack
+    /// downloader, shop-data loader and shop scene on the root; <paramref name="scene"/> replaces the scene component.
+    /// </summary>
+    public static SceneObject BuildColouringMenuShop(World world, ColouringMenuShopScene? scene = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (Camera.Main is { } cam)
+        {
+            cam.BackgroundColor = new Color32(255, 244, 214, 255).ToColor();
+        }
+
+        SceneObject root = world.CreateObject(QW_Globals.SCENE_COLOURING_MENU_SHOP);
+        SceneObject bg = root.CreateChild("background");
+        bg.LocalPosition = new Vector3(Camera.DesignSize / 2f, 0);
+        UITemplates.AddSprite(bg, "backgrounds_menu", "bg_menu").SortingOrder = -10;
+
+        SceneObject title = root.CreateChild("title").CreateChild("label");
+        title.LocalPosition = new Vector3(384, Camera.DesignSize.Y - 66, 0);
+        title.AddComponent<LayoutRect>().SizeDelta = new Vector2(440, 80);
+        title.AddComponent(new UIText { FontSize = 52f, BestFit = true, Color = Ink, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 2 });
+
+        SceneObject canvas = UITemplates.BuildScrollableMenu(world, List);
+        canvas.Name = "Canvas";
+        canvas.SetParent(root);
+        SceneObject message = canvas.CreateChild("Message");
+        message.LocalPosition = new Vector3(384, 515, 0);
+        message.AddComponent<LayoutRect>().SizeDelta = new Vector2(680, 200);
+        message.AddComponent(new UIText { FontSize = 40f, Color = Ink });
+
+        BottomMenu.SELECTED_BTN = BottomMenu.BTN_SHOP;
+        BottomMenu.BuildTemplate(world).SetParent(root);
+        SceneObject buyNow = AddDetailsBuyNow(root, new Vector2(384, 420));
+        foreach (Renderer r in buyNow.GetComponentsInChildren<Renderer>(true))
+        {
+            r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+            r.SortingOrder += 10;
+        }
+
+        AddInfoMessage(root, new Vector2(384, 560), QW_Globals.SORTING_LAYER_UI, 50);
+        AddProgressBar(root, new Vector2(384, 470), QW_Globals.SORTING_LAYER_UI, 55);
+        root.AddComponent<ShopScenePackDownloader>();
+        root.AddComponent<ShopSceneXMLLoader>();
+        root.AddComponent(scene ?? new ColouringMenuShopScene());
+        return root;
     }
 
     /// <summary>Builds a shop tile with its <see cref="ColouringShopMenuItem"/>.</summary>
@@ -150,9 +200,9 @@ public static class ShopTemplates
         SceneObject msg = parent.CreateChild("ShopInfoMessage");
         msg.LocalPosition = new Vector3(position, 0);
         SceneObject back = msg.CreateChild("back");
-        back.AddComponent(new SpriteRenderer { SortingLayer = sortingLayer, SortingOrder = sortingOrder, Color = ColorF.Black with { A = 0.45f } });
-        back.LocalScale = new Vector3(Camera.DesignSize.X * 2f, Camera.DesignSize.Y * 2f, 1f);
-        back.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f) });
+        back.AddComponent<LayoutRect>().SizeDelta = Camera.DesignSize * 2f;
+        back.AddComponent(new UIImage { SortingLayer = sortingLayer, SortingOrder = sortingOrder, Color = ColorF.Black with { A = 0.45f } });
+        back.AddComponent(new BoxCollider2D { Size = Camera.DesignSize * 2f });
         SceneObject panel = msg.CreateChild("panel");
         SpriteRenderer p = UITemplates.AddSprite(panel, AppSprites.PANELS, "popup_panel_small");
         p.SortingLayer = sortingLayer;
