@@ -6,6 +6,7 @@ using Quillwick.AppScenes;
 using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
+using Quillwick.Menus.Scenes;
 using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
 using Quillwick.Tutorial;
@@ -48,6 +49,7 @@ public static class AppSetup
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        MenuSceneTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>

@@ -100,6 +100,13 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     /// <summary>Template path of the scene's tiles.</summary>
     protected string _menuItemTemplate = TileTemplates.PAGE_TILE;
 
+    /// <summary>
+    /// How many tiles load their pictures at once: at least three, and every tile of the first screen (two columns of large
+    /// tiles show six), since the rest load only once the list scrolls.
+    /// </summary>
+    public static int ThumbsToLoadFirst =>
+        Math.Max(3, MenuSceneTemplates.Layout.Count * (1 + (int)(MenuSceneTemplates.Layout.Area.Height / (MenuSceneTemplates.Layout.Cell.Y + MenuSceneTemplates.Layout.Spacing.Y))));
+
     /// <summary>The id of the pack being browsed.</summary>
     public string menuItemsPackId
     {
@@ -279,6 +286,10 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
             foreach (SceneObject child in obj.Children)
             {
                 child.LocalPosition += new System.Numerics.Vector3(0f, pad * 0.5f, 0f);
+                if (child.GetComponent<LayoutRect>() is { } childRect)
+                {
+                    childRect.AnchoredPosition += new System.Numerics.Vector2(0f, pad * 0.5f);
+                }
             }
         }
 
@@ -512,6 +523,13 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     /// <summary>Adds the pack id to a bag that lacks it, then changes scene.</summary>
     public override void LoadScene(string nextSceneToLoad, KeyValueObject? nextSceneConfig, bool immediate)
     {
+        if (!string.IsNullOrEmpty(nextSceneToLoad) && !World.Registry.HasScene(nextSceneToLoad))
+        {
+            // The menu is left before the target is built, so a missing scene would strand the child on a blank screen.
+            Log.Error("Menu: no scene registered as \"" + nextSceneToLoad + "\"; staying here");
+            return;
+        }
+
         nextSceneConfig ??= new KeyValueObject();
         if (!nextSceneConfig.ContainsKey(MENU_ITEMS_PACK_ID_KEY))
         {
@@ -683,7 +701,7 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
             yield break;
         }
 
-        _menu.LoadThumbs(3);
+        _menu.LoadThumbs(ThumbsToLoadFirst);
         _menu.OnReleaseCallback = HandleOnMenuItemReleased;
         _menu.OnItemRemovedCallback = HandleOnMenuItemRemoved;
     }

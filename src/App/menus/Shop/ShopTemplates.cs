@@ -16,7 +16,7 @@ namespace Quillwick.Menus.Shop;
 /// <summary>
 /// The parts of the pack shop's scene: the wide shop tile (picture on the left; title, subtitle, a big get button and an
 /// info button on the right), the details panel of the same size with the larger picture and the description, the details
-/// get button "DetailsBuyNow" with its three animator states, the progress bar and the info message.
+/// get button "DetailsBuyNow" with its three animator states, and the scene "ColouringMenuShop" built on the menu scenes' frame.
 /// </summary>
 public static class ShopTemplates
 {
@@ -50,9 +50,6 @@ public static class ShopTemplates
     /// <summary>Tint of a single pack's strip.</summary>
     public static readonly ColorF StripTint = new(1f, 0.62f, 0.3f, 1f);
 
-    /// <summary>Full width of the progress bar in design units.</summary>
-    public const float PROGRESS_WIDTH = 560f;
-
     private const float Fade = 0.25f;
 
     /// <summary>Registers the tile, the details panel and the scene "ColouringMenuShop".</summary>
@@ -65,52 +62,21 @@ public static class ShopTemplates
     }
 
     /// <summary>
-    /// The scene "ColouringMenuShop": the menu background, "title/label", the list "Canvas/Menu" with "Canvas/Message", the
-    /// bottom menu with the shop tab selected, "DetailsBuyNow", the info message with the progress bar over it, and the pack
-    /// downloader, shop-data loader and shop scene on the root; <paramref name="scene"/> replaces the scene component.
+    /// The scene "ColouringMenuShop": a menu scene (background, title, list and message, progress bar and info message,
+    /// bottom menu, pack downloader) whose list is one column of wide shop tiles, with "DetailsBuyNow" and the shop-data
+    /// loader added; <paramref name="scene"/> replaces the scene component.
     /// </summary>
-    public static SceneObject BuildColouringMenuShop(World world, ColouringMenuShopScene? scene = null)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (Camera.Main is { } cam)
+    public static SceneObject BuildColouringMenuShop(World world, ColouringMenuShopScene? scene = null) =>
+        MenuSceneTemplates.BuildMenuScene(world, QW_Globals.SCENE_COLOURING_MENU_SHOP, scene ?? new ColouringMenuShopScene(), root =>
         {
-            cam.BackgroundColor = new Color32(255, 244, 214, 255).ToColor();
-        }
-
-        SceneObject root = world.CreateObject(QW_Globals.SCENE_COLOURING_MENU_SHOP);
-        SceneObject bg = root.CreateChild("background");
-        bg.LocalPosition = new Vector3(Camera.DesignSize / 2f, 0);
-        UITemplates.AddSprite(bg, "backgrounds_menu", "bg_menu").SortingOrder = -10;
-
-        SceneObject title = root.CreateChild("title").CreateChild("label");
-        title.LocalPosition = new Vector3(384, Camera.DesignSize.Y - 66, 0);
-        title.AddComponent<LayoutRect>().SizeDelta = new Vector2(440, 80);
-        title.AddComponent(new UIText { FontSize = 52f, BestFit = true, Color = Ink, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 2 });
-
-        SceneObject canvas = UITemplates.BuildScrollableMenu(world, List);
-        canvas.Name = "Canvas";
-        canvas.SetParent(root);
-        SceneObject message = canvas.CreateChild("Message");
-        message.LocalPosition = new Vector3(384, 515, 0);
-        message.AddComponent<LayoutRect>().SizeDelta = new Vector2(680, 200);
-        message.AddComponent(new UIText { FontSize = 40f, Color = Ink });
-
-        BottomMenu.SELECTED_BTN = BottomMenu.BTN_SHOP;
-        BottomMenu.BuildTemplate(world).SetParent(root);
-        SceneObject buyNow = AddDetailsBuyNow(root, new Vector2(384, 420));
-        foreach (Renderer r in buyNow.GetComponentsInChildren<Renderer>(true))
-        {
-            r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
-            r.SortingOrder += 10;
-        }
-
-        AddInfoMessage(root, new Vector2(384, 560), QW_Globals.SORTING_LAYER_UI, 50);
-        AddProgressBar(root, new Vector2(384, 470), QW_Globals.SORTING_LAYER_UI, 55);
-        root.AddComponent<ShopScenePackDownloader>();
-        root.AddComponent<ShopSceneXMLLoader>();
-        root.AddComponent(scene ?? new ColouringMenuShopScene());
-        return root;
-    }
+            root.AddComponent<ShopSceneXMLLoader>();
+            SceneObject buyNow = AddDetailsBuyNow(root, new Vector2(384, 420));
+            foreach (Renderer r in buyNow.GetComponentsInChildren<Renderer>(true))
+            {
+                r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+                r.SortingOrder += 10;
+            }
+        }, List);
 
     /// <summary>Builds a shop tile with its <see cref="ColouringShopMenuItem"/>.</summary>
     public static SceneObject BuildShopItem(World world)
@@ -172,57 +138,6 @@ public static class ShopTemplates
         controller.DefaultState = null;
         holder.AddComponent(new Animator { Controller = controller });
         return holder;
-    }
-
-    /// <summary>
-    /// Adds the download progress bar "progress_bar" (hidden) at a position. Its "background" and "bar" are one design unit
-    /// wide at scale 1 (their art is a child scaled down to that), so an x scale is a width in design units: the background's
-    /// x scale is the bar's full width, and the "bar" fill starts at x scale 0.
-    /// </summary>
-    public static SceneObject AddProgressBar(SceneObject parent, Vector2 position, int sortingLayer, int sortingOrder)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        SceneObject holder = parent.CreateChild("progress_bar");
-        holder.LocalPosition = new Vector3(position, 0);
-        UnitWide(holder, "background", "progress_bg", 56f, sortingLayer, sortingOrder).LocalScale = new Vector3(PROGRESS_WIDTH, 1f, 1f);
-        UnitWide(holder, "bar", "progress_fill", 40f, sortingLayer, sortingOrder + 1).LocalScale = new Vector3(0f, 1f, 1f);
-        holder.SetActive(false);
-        return holder;
-    }
-
-    /// <summary>
-    /// Adds the info message "ShopInfoMessage": the blocker "back" (a dim full-screen panel that swallows taps) under a
-    /// message "text" on a small panel.
-    /// </summary>
-    public static SceneObject AddInfoMessage(SceneObject parent, Vector2 position, int sortingLayer, int sortingOrder)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        SceneObject msg = parent.CreateChild("ShopInfoMessage");
-        msg.LocalPosition = new Vector3(position, 0);
-        SceneObject back = msg.CreateChild("back");
-        back.AddComponent<LayoutRect>().SizeDelta = Camera.DesignSize * 2f;
-        back.AddComponent(new UIImage { SortingLayer = sortingLayer, SortingOrder = sortingOrder, Color = ColorF.Black with { A = 0.45f } });
-        back.AddComponent(new BoxCollider2D { Size = Camera.DesignSize * 2f });
-        SceneObject panel = msg.CreateChild("panel");
-        SpriteRenderer p = UITemplates.AddSprite(panel, AppSprites.PANELS, "popup_panel_small");
-        p.SortingLayer = sortingLayer;
-        p.SortingOrder = sortingOrder + 1;
-        SceneObject text = msg.CreateChild("text");
-        text.AddComponent(new UIText { FontSize = 40f, BestFit = true, Color = Ink, SortingLayer = sortingLayer, SortingOrder = sortingOrder + 3 });
-        text.AddComponent(new LayoutRect { SizeDelta = new Vector2(460, 110) });
-        msg.AddComponent<ShopInfoMessage>();
-        msg.SetActive(false);
-        return msg;
-    }
-
-    private static SceneObject UnitWide(SceneObject holder, string name, string frame, float height, int sortingLayer, int sortingOrder)
-    {
-        SceneObject o = holder.CreateChild(name);
-        SceneObject art = o.CreateChild("art");
-        Sprite? s = QW_UISprites.Get(AppSprites.PANELS, frame);
-        art.AddComponent(new SpriteRenderer { Sprite = s, SortingLayer = sortingLayer, SortingOrder = sortingOrder });
-        art.LocalScale = s is { Size: { X: > 0, Y: > 0 } size } ? new Vector3(1f / size.X, height / size.Y, 1f) : Vector3.One;
-        return o;
     }
 
     private static SceneObject Card(World world, string name)

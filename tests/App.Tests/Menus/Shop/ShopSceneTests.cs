@@ -74,6 +74,7 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Switches.DelayMs = 150;
         ColouringShopMenuItem tile = _bed.TileOf("pack2");
         SceneObject bar = shop.Owner.Find("progress_bar/bar")!;
+        float width = shop.Owner.Find("progress_bar/background")!.LocalScale.X;
         SceneObject info = shop.Owner.FindChild("ShopInfoMessage")!;
         var shown = new List<float>();
         bool blocked = false;
@@ -85,7 +86,7 @@ public sealed class ShopSceneTests : IAsyncLifetime
         {
             if (_bed.Shop is { } s && s.Owner.FindChild("progress_bar")!.ActiveSelf)
             {
-                shown.Add(bar.LocalScale.X / ShopTemplates.PROGRESS_WIDTH * 100f);
+                shown.Add(bar.LocalScale.X / width * 100f);
                 blocked |= info.ActiveSelf && info.FindChild("back")!.ActiveSelf && !tile.BuyButton!.isActive;
             }
         });
