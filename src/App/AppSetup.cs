@@ -8,6 +8,7 @@ using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
 using Quillwick.Menus.Scenes;
+using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
 using Quillwick.Tutorial;
 using Quillwick.UI;
@@ -42,6 +43,7 @@ public static class AppSetup
         QWWebViewTemplate.Register(r);
         ColouringMenuTemplates.Register(r);
         TileTemplates.Register(r);
+        ShopTemplates.Register(r);
         TutorialTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
