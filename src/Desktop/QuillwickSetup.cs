@@ -11,6 +11,12 @@ namespace Quillwick.Desktop;
 /// <summary>The app in the desktop window: its scenes and templates, the command line's sprite set, preferences kept when the window loses focus.</summary>
 internal sealed class QuillwickSetup : IGameSetup
 {
+    /// <summary>The option naming a scene to open instead of the splash.</summary>
+    public const string SCENE_OPTION = "--scene";
+
+    /// <summary>Usage line of <see cref="SCENE_OPTION"/>.</summary>
+    public const string SCENE_USAGE = "  --scene NAME          open the scene NAME (e.g. ProfileSelection) instead of the splash";
+
     /// <inheritdoc/>
     public string Title => "Quillwick";
 
@@ -23,6 +29,7 @@ internal sealed class QuillwickSetup : IGameSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         QW_MainApp.ForcedResolution = options.Resolution;
+        QW_MainApp.FirstSceneName = options.Extra.GetValueOrDefault(SCENE_OPTION);
         AppSetup.Register(world);
 
         // Going to the background may be the last the app sees of the process: keep what was set so far.

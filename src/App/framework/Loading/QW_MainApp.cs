@@ -57,11 +57,27 @@ public class QW_MainApp : QW_BaseScene
     /// <summary>The sprite set for the current window.</summary>
     public string GetPlatform() => GetPlatform((int)Input.ScreenSize.Y);
 
-    /// <summary>Shows the logos, then asks the loader for "Splash".</summary>
+    /// <summary>A scene to open instead of "Splash" (the command line's choice), or null; an unknown name is logged and ignored.</summary>
+    public static string? FirstSceneName { get; set; }
+
+    /// <summary>Shows the logos, then asks the loader for "Splash" (or the chosen first scene).</summary>
     public void LoadFirstScene()
     {
         ShowLogo();
-        _loader?.loadLevel(QW_Globals.SCENE_SPLASH, null);
+        string first = QW_Globals.SCENE_SPLASH;
+        if (FirstSceneName is { Length: > 0 } name)
+        {
+            if (World.Registry.HasScene(name))
+            {
+                first = name;
+            }
+            else
+            {
+                Log.Warn("no scene named \"" + name + "\"; starting with " + first);
+            }
+        }
+
+        _loader?.loadLevel(first, null);
     }
 
     /// <summary>Activates the child "Logos" so they show while the next scenes load.</summary>
