@@ -10,6 +10,7 @@ using Quillwick.Loading;
 using Quillwick.Menus.Scenes;
 using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
+using Quillwick.Profiles;
 using Quillwick.Tutorial;
 using Quillwick.UI;
 using Quillwick.WebView;
@@ -52,6 +53,7 @@ public static class AppSetup
         TitleTemplates.Register(r);
         ColouringSceneTemplates.Register(r);
         MenuSceneTemplates.Register(r);
+        ProfileTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>
