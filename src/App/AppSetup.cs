@@ -7,6 +7,7 @@ using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
 using Quillwick.Menus.Tiles;
+using Quillwick.MiniGames;
 using Quillwick.Tutorial;
 using Quillwick.UI;
 using Quillwick.WebView;
@@ -46,6 +47,7 @@ public static class AppSetup
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        MiniGameTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>
