@@ -11,6 +11,7 @@ using Quillwick.Menus.Scenes;
 using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
 using Quillwick.Profiles;
+using Quillwick.MiniGames;
 using Quillwick.Tutorial;
 using Quillwick.UI;
 using Quillwick.WebView;
@@ -54,6 +55,7 @@ public static class AppSetup
         ColouringSceneTemplates.Register(r);
         MenuSceneTemplates.Register(r);
         ProfileTemplates.Register(r);
+        MiniGameTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>
