@@ -42,7 +42,7 @@ public class QW_MainApp : QW_BaseScene
     /// <summary>The sprite set forced on the command line ("1x" or "2x"), or null to choose from the window.</summary>
     public static string? ForcedResolution { get; set; }
 
-    /// <summary>True in debug builds; release builds switch the engine log off at start-up.</summary>
+    /// <summary>True in debug builds; release builds switch the engine log off at start-up unless QUILLWICK_LOG is "1".</summary>
     public static bool IsDebugBuild { get; set; } =
 #if DEBUG
         true;
@@ -95,7 +95,7 @@ public class QW_MainApp : QW_BaseScene
         GameTime.TargetFrameRate = TARGET_FRAME_RATE;
         QW_Analytics.instance.Init();
         QW_Analytics.instance.Setup(QW_Globals.ANALYTICS_APP_ID);
-        if (!IsDebugBuild)
+        if (!IsDebugBuild && Environment.GetEnvironmentVariable("QUILLWICK_LOG") != "1")
         {
             Log.Enabled = false;
         }
