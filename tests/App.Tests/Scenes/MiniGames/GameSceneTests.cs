@@ -205,6 +205,19 @@ public sealed class GameSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("menu_btn", 1, "Title")]
+    [InlineData("playagain_btn", 1, "TestGame")]
+    [InlineData("playagain_btn", -1, "")]
+    [InlineData("nextgame_btn", 1, "OtherGame")]
+    [InlineData("nextgame_btn", -1, "OtherGame")]
+    public void The_end_screen_buttons_lead_on_from_the_game_that_ended(string button, int gameId, string target)
+    {
+        QW_GameFinishedScene end = _bed.Open<QW_GameFinishedScene>(QW_Globals.SCENE_GAME_FINISHED, Bag(10, gameId));
+        _bed.Tap(end.Owner.Find("Panel/" + button)!);
+        Assert.Equal(target, end.NextSceneToLoad);
+    }
+
     [Fact]
     public void The_menu_button_asks_before_quitting_and_ok_leads_to_the_title()
     {
