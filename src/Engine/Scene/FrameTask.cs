@@ -89,7 +89,15 @@ public sealed class FrameTask : IWaitCondition
         while (IsRunning && _stack.Count > 0)
         {
             IEnumerator top = _stack.Peek();
-            if (!top.MoveNext())
+            bool more = top.MoveNext();
+
+            // The step may have stopped this very task (a callback that stops its owner's tasks, say).
+            if (!IsRunning)
+            {
+                return;
+            }
+
+            if (!more)
             {
                 _stack.Pop();
                 continue;

@@ -168,6 +168,33 @@ public sealed class LifecycleTests
         Assert.Equal(["begin@1"], w.Log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_task_that_stops_its_owners_tasks_ends_quietly(bool yieldsAfter)
+    {
+        using var log = new LogCapture();
+        var host = new HeadlessHost();
+        Waiter w = host.World.CreateObject("w").AddComponent<Waiter>();
+        int after = 0;
+        IEnumerator Run()
+        {
+            yield return null;
+            w.StopAllTasks();
+            if (yieldsAfter)
+            {
+                yield return null;
+                after++;
+            }
+        }
+
+        FrameTask t = w.StartTask(Run());
+        host.Step(3);
+        Assert.False(t.IsRunning);
+        Assert.Equal(0, after);
+        Assert.False(log.HasProblem("failed"), string.Join('\n', log.Lines));
+    }
+
     [Fact]
     public void Wait_until_resumes_when_the_condition_holds()
     {
