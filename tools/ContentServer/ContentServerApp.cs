@@ -256,6 +256,23 @@ public static class ContentServerApp
 
         int truncate = switches.TruncateDownloadBytes;
         int abort = switches.AbortDownloadAfterBytes;
+        int slow = switches.SlowDownloadMs;
+        if (slow > 0 && truncate < 0 && abort < 0)
+        {
+            byte[] whole = await File.ReadAllBytesAsync(archive, ctx.RequestAborted).ConfigureAwait(false);
+            ctx.Response.ContentType = "application/zip";
+            ctx.Response.ContentLength = whole.Length;
+            int slice = (whole.Length + TestSwitches.SlowDownloadSlices - 1) / TestSwitches.SlowDownloadSlices;
+            for (int at = 0; at < whole.Length; at += slice)
+            {
+                await ctx.Response.Body.WriteAsync(whole.AsMemory(at, Math.Min(slice, whole.Length - at)), ctx.RequestAborted).ConfigureAwait(false);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(slow, ctx.RequestAborted).ConfigureAwait(false);
+            }
+
+            return;
+        }
+
         if (truncate < 0 && abort < 0)
         {
             await Results.File(archive, "application/zip").ExecuteAsync(ctx).ConfigureAwait(false);
