@@ -207,6 +207,56 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "Escape on the title did not quit:\n" + app.Tail());
     }
 
+    [WindowFact]
+    public void The_shop_gets_a_pack_from_the_server_with_its_progress_and_the_pack_opens_for_colouring()
+    {
+        _server!.Options.Switches.SlowDownloadMs = 300;
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), DevelopmentAddress(), Shots, output);
+        Splash(app);
+        ToTitle(app);
+        Tap(app, 384, 300, "ColouringMenuPacks");
+        Tap(app, 684, 70, "ColouringMenuShop").Save("15-shop");
+
+        // "Get it" on the first pack: the download message counts up while the slices arrive, then my packs opens.
+        int before = app.Output.Length;
+        app.Click(485, 614);
+        Screen first = app.Expect("the download message", s => Screen.Near(s.At(384, 560), _panelCream, 30));
+        first.Save("16-shop-getting");
+        app.Expect("the download message counting up", s => s.Difference(first) > 200 && Screen.Near(s.At(384, 560), _panelCream, 30));
+        Assert.True(app.WaitForLog("> ColouringMenuMyPacks<", 60, before), "no my packs after the download:\n" + app.Tail());
+        Assert.Contains("packDownloadSuccess, pack2", app.Output[before..], StringComparison.Ordinal);
+        Settled(app).Save("17-my-packs");
+
+        Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings").Save("18-new-pack-pages");
+        Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
+        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+        app.Click(536, 74);
+        Screen page = app.Expect("the new pack's page", s => !Screen.Near(s.At(384, 512), _helpCream, 20) && OpenWhite(s) is not null);
+        (float X, float Y) spot = OpenWhite(page)!.Value;
+        Fill(app, 190, page.At(190, 944), spot).Save("19-new-pack-coloured");
+    }
+
+    [WindowFact]
+    public void Offline_the_app_colours_its_own_pack_and_the_shop_says_it_is_offline()
+    {
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), null, Shots, output);
+        Splash(app);
+        ToTitle(app);
+        Screen packs = Tap(app, 384, 300, "ColouringMenuPacks");
+        Assert.True(Screen.Near(packs.At(Tile2.X, Tile1.Y - 100), packs.At(Tile2.X + 170, Tile1.Y - 100), 20), "a second pack shows offline");
+        packs.Save("20-offline-packs");
+        Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings");
+        Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
+        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+        app.Click(536, 74);
+        Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
+        Fill(app, 478, page.At(478, 944), Body).Save("21-offline-coloured");
+        Tap(app, 66, 958, "ColouringMenuDrawings");
+        Tap(app, 684, 70, "ColouringMenuShop");
+        app.Expect("the offline message", s => Screen.Near(s.At(220, 450), _panelCream, 30) && Screen.Near(s.At(550, 500), _panelCream, 30)).Save("22-offline-shop");
+        Assert.Contains("request failed", app.Output, StringComparison.Ordinal);
+    }
+
     // The app asks the development tree of the server (its debug address) or the production one; both are served here.
     private string DevelopmentAddress() => _server!.Address.ToString();
 
@@ -275,6 +325,32 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     private static double BrushShare(Screen s, Color32 colour) => s.Share(colour, BrushFrom.X - 2, BrushTo.Y + 30, BrushFrom.X + 2, BrushFrom.Y - 80, 40);
 
     // The spray leaves see-through dots: the share of bluish pixels where it went.
+    // A white spot on the page with white all round it: the inside of a region, away from the lines.
+    private static (float X, float Y)? OpenWhite(Screen s)
+    {
+        for (float y = 300; y <= 800; y += 25)
+        {
+            for (float x = 150; x <= 620; x += 25)
+            {
+                bool open = true;
+                for (float dy = -12; dy <= 12 && open; dy += 4)
+                {
+                    for (float dx = -12; dx <= 12 && open; dx += 4)
+                    {
+                        open = Screen.Near(s.At(x + dx, y + dy), _white, 8);
+                    }
+                }
+
+                if (open)
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        return null;
+    }
+
     private static double Sprayed(Screen s)
     {
         int hits = 0, all = 0;
