@@ -1,11 +1,14 @@
 using Bench.ColdStart;
+using Bench.Memory;
 using BenchmarkDotNet.Running;
 
-// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window.
+// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window;
+// "memory [frames]" reads the app's resident memory while it colours a 2x page.
 return args.FirstOrDefault() switch
 {
     "coldstart" => ColdStartHarness.Run(args[1..]),
     "bare-window" => ColdStartHarness.BareWindow(args[1..]),
+    "memory" => ColouringMemoryHarness.Run(args[1..]),
     _ => Run(args),
 };
 

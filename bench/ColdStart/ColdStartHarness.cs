@@ -104,7 +104,8 @@ internal static class ColdStartHarness
         return n % 2 == 1 ? values[n / 2] : (values[(n / 2) - 1] + values[n / 2]) / 2;
     }
 
-    private static string? FindApp()
+    /// <summary>The repository's Release build of the app, or null.</summary>
+    internal static string? FindApp()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
