@@ -538,7 +538,14 @@ public class ColouringScene : QW_BaseScene
 
         if (bag.GetValue(KEY_GAME_DATA) is ColouringGameData data)
         {
-            _colouringGameData = data;
+            // The menus keep their record: a duplicate's new id must not leak back into it.
+            _colouringGameData = new ColouringGameData
+            {
+                CreationID = data.CreationID,
+                CreationFolder = data.CreationFolder,
+                ImageID = data.ImageID,
+                ImageFileName = data.ImageFileName,
+            };
         }
 
         _resetDrawing = IsTrue(bag.GetValue(KEY_RESET));

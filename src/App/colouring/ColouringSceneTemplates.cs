@@ -79,11 +79,11 @@ public static class ColouringSceneTemplates
         Button(root, "ui_back_btn", UI_SET, "ui_back_btn", new Vector2(70, 954), 110);
         Button(root, "ColourMenuBtn", TOOLS, "ColourMenuBtn", new Vector2(698, 950), 120);
 
-        SceneObject recent = ColouringMenuTemplates.BuildRecentColours(world);
+        // The strip runs along the top, between the back and palette buttons.
+        ScrollableMenuLayout strip = ScrollableMenuLayout.RecentColours;
+        ScrollableMenuLayout top = strip with { Area = new Rect(strip.Area.X, RECENT_Y - (strip.Area.Height / 2f), strip.Area.Width, strip.Area.Height) };
+        SceneObject recent = ColouringMenuTemplates.BuildRecentColours(world, top);
         recent.SetParent(root);
-
-        // The strip's layout is made for the bottom of a menu screen; here it runs along the top, between back and palette.
-        recent.LocalPosition = new Vector3(0, RECENT_Y - 196f, 0);
         SceneObject palette = ColouringMenuTemplates.BuildColourMenu(world);
         palette.SetParent(root);
 
