@@ -188,7 +188,7 @@ public sealed class PackMenusTests : IDisposable
         _bed.Use(QW_Globals.SCENE_COLOURING_MENU_PACKS, () => menu = new PacksProbe(), root => root.AddComponent<ShopSceneXMLLoader>());
         _bed.Open<PacksProbe>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
 
-        var p = QW_UIControls.instance.Owner.FindChild(QW_UIControls.BTN_PARENTS)!.Position;
+        var p = QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_PARENTS)!.Position;
         _bed.Host.Tap(new System.Numerics.Vector2(p.X, p.Y));
         _bed.Host.Step(5);
 
