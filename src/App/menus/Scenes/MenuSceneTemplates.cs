@@ -136,7 +136,8 @@ public static class MenuSceneTemplates
         SceneObject o = parent.CreateChild(name);
         o.LocalPosition = new Vector3(at, 0);
         o.AddComponent(new UIText { FontSize = fontSize, BestFit = true, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 3, Color = colour });
-        o.AddComponent(new LayoutRect { SizeDelta = size });
+        // Inside a layout rectangle (the list's canvas) the rectangle places the text, so it carries the place too.
+        o.AddComponent(new LayoutRect { SizeDelta = size, AnchoredPosition = at });
         return o;
     }
 }
