@@ -43,7 +43,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
     public const float BUTTON_ANTI_SPAM = 0.5f;
 
     /// <summary>Object name of the details get button's holder.</summary>
-    public const string DETAILS_BUY_NOW = "DetailsBuyNow";
+    public const string DETAILS_BUY_NOW = ShopTemplates.DETAILS_BUY_NOW;
 
     /// <summary>Id of the shop text that says a get waits for the download running.</summary>
     public const string DOWNLOAD_BUSY_TEXT = "popup_msg_download_busy";

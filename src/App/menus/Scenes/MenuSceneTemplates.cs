@@ -111,7 +111,7 @@ public static class MenuSceneTemplates
         part.LocalScale = new Vector3(width, 1f, 1f);
         SceneObject art = part.CreateChild("art");
         art.LocalScale = new Vector3(1f / width, 1f, 1f);
-        UITemplates.AddSprite(art, AppSprites.UI, frame).SortingOrder = order;
+        UITemplates.AddSprite(art, AppSprites.PANELS, frame).SortingOrder = order;
         return part;
     }
 
