@@ -56,6 +56,7 @@ public static class AppSetup
         MenuSceneTemplates.Register(r);
         ProfileTemplates.Register(r);
         MiniGameTemplates.Register(r);
+        ParentsAreaTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>
