@@ -219,7 +219,7 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Assert.All(shop.ShopTiles, t => Assert.False(t.Owner.ActiveSelf));
         Assert.Equal("pack4", shop.SelectedIapItem!.sku);
         Assert.Equal("Straight to the details", shop.ItemDetails.BodyText.Replace('\n', ' '));
-        Assert.False(QW_UIControls.instance.BackEnabled);
+        Assert.False(QW_UIControls.instance!.BackEnabled);
         Assert.True(shop.Owner.Find(ColouringMenuShopScene.DETAILS_BUY_NOW + "/Container")!.ActiveSelf);
         Assert.All(shop.ShopTiles, t => Assert.False(t.ImageIsLoaded));
 
