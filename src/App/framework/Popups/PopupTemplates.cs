@@ -53,6 +53,7 @@ public static class PopupTemplates
         registry.RegisterTemplate(QW_PopupManager.PREFAB_GATING_POPUP, BuildGatingPopup);
         registry.RegisterTemplate(PREFAB_SIMPLE_GATING_POPUP, BuildSimpleGatingPopup);
         registry.RegisterTemplate(QW_PopupManager.PREFAB_HELP_POPUP, BuildHelpPopup);
+        registry.RegisterTemplate(QW_PopupManager.PREFAB_CONFIRM_DELETE_PROFILE_POPUP, BuildConfirmDeleteProfilePopup);
     }
 
     /// <summary>The alert: title, body, OK and cancel.</summary>
@@ -187,6 +188,21 @@ public static class PopupTemplates
         }
 
         return Finish<QW_HelpPopup>(root);
+    }
+
+    /// <summary>The profile-deletion confirmation: title, body, the profile's picture ("panel/profile/pic" or "custom_pic") and name, OK and cancel.</summary>
+    public static SceneObject BuildConfirmDeleteProfilePopup(World world)
+    {
+        SceneObject root = Root(world, "QW_ConfirmDeleteProfilePopup_Prefab");
+        SceneObject panel = Panel(root, new Vector2(620, 720), "popup_panel");
+        Titles(panel, 290, 195, 110);
+        SceneObject profile = panel.CreateChild("profile");
+        profile.LocalPosition = new Vector3(0, 40, 0);
+        Child(profile, "pic").AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 4 });
+        Child(profile, "custom_pic").AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 4 });
+        Text(profile, "name", new Vector2(0, -110), new Vector2(400, 70), 48);
+        OkAndCancel(panel, -230);
+        return Finish<Quillwick.Profiles.QW_ConfirmProfileDeletePopup>(root);
     }
 
     /// <summary>The intro (a gentle scale pop and fade in) and the outro (a fade out with a slight shrink) of a popup.</summary>
