@@ -101,6 +101,9 @@ public sealed class PromotionAndHelpTests : IDisposable
 
         Assert.Equal(["OpenUrl https://www.quillwick.app/store/?store=android&do=update"], _bed.Opened);
         Assert.Equal(QW_Globals.SCENE_TITLE, _bed.World.ActiveSceneName);
+
+        // a link gate passed on a child's scene leaves no pass behind
+        Assert.False(QW_AdultGate.Passed);
         ColouringPackManager.ResetInstance();
     }
 
