@@ -52,11 +52,11 @@ public static class AppSetup
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        ParentsAreaTemplates.Register(r);
         ColouringSceneTemplates.Register(r);
         MenuSceneTemplates.Register(r);
         ProfileTemplates.Register(r);
         MiniGameTemplates.Register(r);
-        ParentsAreaTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>

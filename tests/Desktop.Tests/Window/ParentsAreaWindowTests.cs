@@ -33,7 +33,7 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         using DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), environment, "--window", Width + "x" + Height);
         string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
         Assert.NotEmpty(window);
-        Thread.Sleep(2500);
+        Thread.Sleep(1500);
         (int left, int top) = Position(window);
 
         // the splash leaves on the third release; the title's grown-ups button sits in the top right corner
@@ -44,9 +44,9 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         }
 
         // the first start unpacks the default pack behind the title: let it settle so no press is lost in a long frame
-        Thread.Sleep(5000);
+        Thread.Sleep(3000);
         Click(window, 702, 66);
-        Thread.Sleep(1200);
+        Thread.Sleep(800);
         uint[] gate = XScreen.Grab(left, top, Width, Height);
         Save(gate, "gate.png");
 
@@ -60,10 +60,9 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         }
 
         Thread.Sleep(300);
-        Save(XScreen.Grab(left, top, Width, Height), "gate-answered.png");
 
         Click(window, 384 + 130, Height - 162);
-        Thread.Sleep(2500);
+        Thread.Sleep(1500);
 
         uint[] area = XScreen.Grab(left, top, Width, Height);
         Save(area, "parents-area.png");
@@ -81,9 +80,8 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         // the page's close button sits at the right of its header
         Click(window, Width - 44, 34);
         bool closed = Until(() => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) < 100, 10);
-        Save(XScreen.Grab(left, top, Width, Height), "after-close.png");
         Assert.True(closed, "the page did not close");
-        Thread.Sleep(1500);
+        Thread.Sleep(800);
         uint[] back = XScreen.Grab(left, top, Width, Height);
         Save(back, "parents-area-after-terms.png");
         Assert.True(Count(back, 0, 60, Width, 200, c => Near(c, 0x40264F, 60)) > 300, "the area did not come back");

@@ -16,7 +16,7 @@ namespace Quillwick.WebView;
 /// offline copy. Exit links open outside the app (through the adult gate unless a grown-up has passed it during this
 /// visit); when the page closes the scene returns to the one below it in the history, or to the grown-ups' area.
 /// </summary>
-public class QW_WebViewGenericScene : QW_BaseScene
+public class QW_WebViewGenericScene : QW_BaseScene, IQWWebViewListener
 {
     /// <summary>The preferences key of the daily expiry stamp.</summary>
     public const string WEBVEW_EXPIRY_KEY = QW_WebViewExpiry.WEBVEW_EXPIRY_KEY;
@@ -193,9 +193,7 @@ public class QW_WebViewGenericScene : QW_BaseScene
         }
 
         _delegates = true;
-        _webView.OnReceivedMessage += OnReceivedMessage;
-        _webView.OnLoadComplete += OnLoadComplete;
-        _webView.OnWebViewShouldClose += OnWebViewShouldClose;
+        _webView.AddListener(this);
     }
 
     /// <summary>Unsubscribes from the panel's events.</summary>
@@ -207,8 +205,6 @@ public class QW_WebViewGenericScene : QW_BaseScene
         }
 
         _delegates = false;
-        _webView!.OnReceivedMessage -= OnReceivedMessage;
-        _webView.OnLoadComplete -= OnLoadComplete;
-        _webView.OnWebViewShouldClose -= OnWebViewShouldClose;
+        _webView!.RemoveListener(this);
     }
 }

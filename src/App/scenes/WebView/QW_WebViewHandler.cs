@@ -15,7 +15,7 @@ public delegate void ExitLinkDelegate(string url);
 /// (always the offline copy) or full-screen. Its exit links open outside the app (through the adult gate unless a
 /// grown-up has passed it during this visit) and are reported as a banner promotion; a closed page stays hidden.
 /// </summary>
-public class QW_WebViewHandler : Component
+public class QW_WebViewHandler : Component, IQWWebViewListener
 {
     /// <summary>The preferences key of the daily expiry stamp.</summary>
     public const string WEBVEW_EXPIRY_KEY = QW_WebViewExpiry.WEBVEW_EXPIRY_KEY;
@@ -154,9 +154,7 @@ public class QW_WebViewHandler : Component
         }
 
         _delegates = true;
-        _webView.OnReceivedMessage += OnReceivedMessage;
-        _webView.OnLoadComplete += OnLoadComplete;
-        _webView.OnWebViewShouldClose += OnWebViewShouldClose;
+        _webView.AddListener(this);
     }
 
     private void RemoveDelegates()
@@ -167,9 +165,7 @@ public class QW_WebViewHandler : Component
         }
 
         _delegates = false;
-        _webView!.OnReceivedMessage -= OnReceivedMessage;
-        _webView.OnLoadComplete -= OnLoadComplete;
-        _webView.OnWebViewShouldClose -= OnWebViewShouldClose;
+        _webView!.RemoveListener(this);
     }
 
     private QW_BaseScene? FindScene()

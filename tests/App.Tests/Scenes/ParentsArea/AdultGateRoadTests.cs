@@ -57,6 +57,19 @@ public sealed class AdultGateRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_shows_its_own_gate_for_the_bars_button_gets_no_second_one()
+    {
+        _bed.Open(OwnGateScene.NAME);
+        _bed.Tap(QW_UIControls.BTN_PARENTS);
+
+        Assert.NotNull(_bed.Gate);
+        Assert.Equal(-1, _bed.Scene.PopupManager!.NextPopupType);
+        _bed.AnswerRight();
+        Assert.True(_bed.ArriveAt(QW_Globals.SCENE_PARENTS_AREA));
+        Assert.Null(_bed.Gate);
+    }
+
+    [Fact]
     public void The_area_loaded_without_the_gate_asks_it_itself_and_a_close_leaves_it()
     {
         _bed.Open(ChildScene.NAME);

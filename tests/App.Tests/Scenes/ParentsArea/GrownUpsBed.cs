@@ -34,6 +34,36 @@ internal sealed class ChildScene : QW_BaseScene
     }
 }
 
+/// <summary>A child's scene that answers the grown-ups button with a gate of its own, as the menus and mini-games do.</summary>
+internal sealed class OwnGateScene : QW_BaseScene
+{
+    public const string NAME = "OwnGateScene";
+
+    protected override void ViewStart()
+    {
+        base.ViewStart();
+        _uiControls?.ShowButtons([QW_UIControls.BTN_PARENTS]);
+    }
+
+    protected override void OnBtnHandler(QW_Button btn, string eventType)
+    {
+        base.OnBtnHandler(btn, eventType);
+        if (eventType == QW_Button.MOUSE_UP && btn.Name == QW_UIControls.BTN_PARENTS)
+        {
+            ShowPopup(QW_PopupTypes.GATING_POPUP, null);
+        }
+    }
+
+    protected override void HandleOnPopupEvent(QW_BasePopup popup, string eventType)
+    {
+        base.HandleOnPopupEvent(popup, eventType);
+        if (eventType == QW_GatingPopup.GATING_SUCCESS)
+        {
+            LoadScene(QW_Globals.SCENE_PARENTS_AREA, null, true);
+        }
+    }
+}
+
 /// <summary>
 /// A headless world with the app's configuration, the popups, the top bar, the grown-ups' scenes, a child's scene, the
 /// fake web view, a fixed network report and a recording device; every process-wide switch is put back afterwards.
@@ -69,6 +99,7 @@ internal sealed class GrownUpsBed : IDisposable
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
         r.RegisterScene(ChildScene.NAME, w => w.CreateObject(ChildScene.NAME).AddComponent<ChildScene>());
+        r.RegisterScene(OwnGateScene.NAME, w => w.CreateObject(OwnGateScene.NAME).AddComponent<OwnGateScene>());
         ParentsAreaTemplates.Register(r);
     }
 
