@@ -109,17 +109,10 @@ public sealed class DesktopHost
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         (int w, int h) = _options.WindowSize ?? ((int)Camera.DesignSize.X, (int)Camera.DesignSize.Y);
         Task<RaylibFont.Atlas?> fontAtlas = RaylibFont.PrepareInBackground();
-        // The sound device opens on a worker as well: the sound system reads its configuration a character at a time.
-        Task<IAudioDevice> audioOpen = Task.Run(RaylibAudioDevice.Open);
         RL.InitWindow(w, h, _setup.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("the window could not be opened");
-            if (audioOpen.GetAwaiter().GetResult() is RaylibAudioDevice)
-            {
-                RL.CloseAudioDevice();
-            }
-
             return 1;
         }
 
@@ -138,7 +131,7 @@ public sealed class DesktopHost
         TextMetrics.Measurer = font;
         _context = new RaylibRenderContext(device, font);
         RenderBackend.Current = new RaylibRenderBackend(_context);
-        IAudioDevice audio = audioOpen.GetAwaiter().GetResult();
+        IAudioDevice audio = RaylibAudioDevice.Open();
         AudioDevice.Current = audio;
         SpriteCollection.CurrentSet = _options.Resolution ?? SpriteCollection.ChooseSet(RL.GetRenderHeight());
         try
