@@ -225,7 +225,13 @@ public class QW_UserProfileManager
         string error;
         try
         {
-            if (QW_ProfileFile.TryRead(File.ReadAllBytes(file), profileId, out QW_ProfileVO? read, out error))
+            // The size is checked before the bytes are read, so a huge file costs nothing but its set-aside.
+            long length = new FileInfo(file).Length;
+            if (length > QW_ProfileFile.MAX_PROFILE_BYTES)
+            {
+                error = "file of " + length + " bytes is over the cap of " + QW_ProfileFile.MAX_PROFILE_BYTES;
+            }
+            else if (QW_ProfileFile.TryRead(File.ReadAllBytes(file), profileId, out QW_ProfileVO? read, out error))
             {
                 return read;
             }

@@ -137,7 +137,8 @@ public static class PopupTemplates
         Text(step2, "text/body", new Vector2(0, 290), new Vector2(600, 100), 30, ui: true);
         SceneObject question = step2.CreateChild("question");
         question.LocalPosition = new Vector3(0, 170, 0);
-        Text(question, "num1", new Vector2(-190, 0), new Vector2(120, 90), 64, ui: true);
+        // three-digit numbers shrink to fit their boxes
+        Text(question, "num1", new Vector2(-190, 0), new Vector2(130, 90), 64, ui: true).GetComponent<UIText>()!.BestFit = true;
         SceneObject op = question.CreateChild("operator");
         op.LocalPosition = new Vector3(-90, 0, 0);
         Sign(op, "divide", "gate_divide", ":");
@@ -145,7 +146,7 @@ public static class PopupTemplates
         Text(question, "num2", new Vector2(10, 0), new Vector2(120, 90), 64, ui: true);
         Text(question, "equals", new Vector2(100, 0), new Vector2(60, 90), 64, ui: true).GetComponent<UIText>()!.Text = "=";
         AnswerBox(step2, new Vector2(210, 170));
-        Text(step2, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true);
+        Text(step2, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true).GetComponent<UIText>()!.BestFit = true;
         Keypad(step2, new Vector2(0, 40));
         IconButton(step2, "delete_btn", new Vector2(-130, -350), 110, "ui_back_btn");
         IconButton(step2, "tick_btn", new Vector2(130, -350), 110, "btn_ok");
