@@ -107,6 +107,23 @@ public sealed class ProfileNamingAndPictureTests : IDisposable
         Assert.True(_bed.WaitForScene(QW_Globals.SCENE_PROFILE_PICTURE));
     }
 
+    [Fact]
+    public void A_name_with_markup_characters_is_stored_escaped_and_read_back_whole()
+    {
+        QW_ProfileNamingScene s = OpenNaming();
+        Keyboard(s).inputString = "Al&<'\"x>";
+        _bed.Host.Step();
+        _bed.Tap(Ok(s));
+        Assert.True(_bed.WaitForScene(QW_Globals.SCENE_PROFILE_PICTURE));
+        QW_ProfilePictureScene picture = OpenPicture();
+
+        _bed.Tap(Ok(picture));
+
+        string stored = System.Text.Encoding.Unicode.GetString(File.ReadAllBytes(_bed.Profiles.GetProfileFilename(2)));
+        Assert.Contains("name='Al&amp;&lt;&apos;&quot;x&gt;'", stored, StringComparison.Ordinal);
+        Assert.Equal("Al&<'\"x>", _bed.Profiles.GetProfileVO(2).name);
+    }
+
     private QW_ProfilePictureScene OpenPicture()
     {
         QW_ProfilePictureScene s = _bed.Open<QW_ProfilePictureScene>(QW_Globals.SCENE_PROFILE_PICTURE);
