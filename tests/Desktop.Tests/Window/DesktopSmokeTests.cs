@@ -208,18 +208,5 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         return condition();
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
-        return text;
-    }
+    private static string Xdotool(params string[] args) => DesktopProgram.Xdotool(args);
 }
