@@ -156,11 +156,11 @@ public static class ColouringSceneTemplates
     {
         SceneObject end = root.CreateChild("End");
         SceneObject title = end.CreateChild("title").CreateChild("label");
-        title.Position = new Vector3(384, 900, 0);
+        title.Position = new Vector3(384, 925, 0);
         Text(title, 48f, 30);
 
         SceneObject holder = end.CreateChild("PictureHolder");
-        holder.LocalPosition = new Vector3(384, 560, 0);
+        holder.LocalPosition = new Vector3(384, 600, 0);
         SceneObject frame = holder.CreateChild("Frame");
         SpriteRenderer fr = UITemplates.AddSprite(frame, PANELS, "tile_frame");
         fr.SortingOrder = 0;
