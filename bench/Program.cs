@@ -1,9 +1,18 @@
+using Bench.ColdStart;
 using BenchmarkDotNet.Running;
 
-if (args.Length > 0 && args[0] == "tap-to-visible")
+// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window;
+// "tap-to-visible [taps]" times a click on a page to its fill on screen.
+return args.FirstOrDefault() switch
 {
-    return Bench.Colouring.TapToVisible.Run(args);
-}
+    "coldstart" => ColdStartHarness.Run(args[1..]),
+    "bare-window" => ColdStartHarness.BareWindow(args[1..]),
+    "tap-to-visible" => Bench.Colouring.TapToVisible.Run(args),
+    _ => Run(args),
+};
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-return 0;
+static int Run(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(ColdStartHarness).Assembly).Run(args);
+    return 0;
+}

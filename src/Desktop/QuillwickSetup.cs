@@ -19,6 +19,12 @@ internal sealed class QuillwickSetup : IGameSetup
     /// <summary>Usage line of <see cref="OPEN_PAGE"/>.</summary>
     public const string OPEN_PAGE_USAGE = "  --open-page FILE      colour FILE (relative to the data folder's assets) instead of starting at the splash";
 
+    /// <summary>The option naming a scene to open instead of the splash.</summary>
+    public const string SCENE_OPTION = "--scene";
+
+    /// <summary>Usage line of <see cref="SCENE_OPTION"/>.</summary>
+    public const string SCENE_USAGE = "  --scene NAME          open the scene NAME (e.g. ProfileSelection) instead of the splash";
+
     /// <inheritdoc/>
     public string Title => "Quillwick";
 
@@ -31,6 +37,7 @@ internal sealed class QuillwickSetup : IGameSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         QW_MainApp.ForcedResolution = options.Resolution;
+        QW_MainApp.FirstSceneName = options.Extra.GetValueOrDefault(SCENE_OPTION);
         AppSetup.Register(world);
         if (options.Extra.TryGetValue(OPEN_PAGE, out string? page))
         {

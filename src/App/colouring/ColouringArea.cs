@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using Engine.Diagnostics;
 using Engine.Imaging;
 using Engine.Mathematics;
@@ -479,56 +478,17 @@ public sealed partial class ColouringArea : Component, IDisposable
             return item;
         }
 
-        int size = _regions.SizeOf(_currentArea);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.pos, size);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.col, size);
-        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
-        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
+        // The item takes the region's runs as they are and the kept colours run by run.
         ReadOnlySpan<Color32> last = _lastTextureColours;
         PageRegions.RunCursor runs = _regions.Runs(_currentArea);
-        int k = 0;
-        while (runs.Next(out int s, out int len))
+        while (runs.Next(out int start, out int length))
         {
-            int l = LastIndex(s);
-            if (len > 0)
-            {
-                last.Slice(l, len).CopyTo(col.Slice(k, len));
-                Count(pos.Slice(k, len), s, 1);
-                k += len;
-            }
-            else
-            {
-                Span<Color32> back = col.Slice(k, -len);
-                last.Slice(l + len + 1, -len).CopyTo(back);
-                back.Reverse();
-                Count(pos.Slice(k, -len), s, -1);
-                k -= len;
-            }
+            (int s, int len) = Span(start, length);
+            item.AddRun(start, length, last.Slice(LastIndex(s), len));
         }
 
         item.Bounds = _regions.BoundsOf(_currentArea);
         return item;
-    }
-
-    // Writes start, start + step, start + 2 × step... into dst, eight at a time.
-    private static void Count(Span<int> dst, int start, int step)
-    {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated && dst.Length >= 8)
-        {
-            Vector256<int> v = Vector256.Create(start) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * step);
-            Vector256<int> eight = Vector256.Create(8 * step);
-            for (; i + 8 <= dst.Length; i += 8)
-            {
-                v.CopyTo(dst[i..]);
-                v += eight;
-            }
-        }
-
-        for (; i < dst.Length; i++)
-        {
-            dst[i] = start + (i * step);
-        }
     }
 
     /// <summary>The undo item of the stroke that ends now: the current region's entries with non-zero coverage, with their colours before the stroke.</summary>
@@ -580,8 +540,7 @@ public sealed partial class ColouringArea : Component, IDisposable
                     continue;
                 }
 
-                item.pos.Add(idx);
-                item.col.Add(last[l + (i * step)]);
+                item.Add(idx, last[l + (i * step)]);
                 minX = Math.Min(minX, px);
                 maxX = Math.Max(maxX, px);
                 minY = Math.Min(minY, y);
@@ -606,39 +565,11 @@ public sealed partial class ColouringArea : Component, IDisposable
             return;
         }
 
-        int n = _drawingTextureColours.Length;
-        ReadOnlySpan<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
-        ReadOnlySpan<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
-        int count = Math.Min(pos.Length, col.Length);
-        Span<Color32> draw = _drawingTextureColours;
-        RectInt bounds = item.Bounds;
-        if (!bounds.IsEmpty)
+        (int lo, int hi) = item.WriteBack(_drawingTextureColours);
+        if (!item.Bounds.IsEmpty)
         {
-            for (int k = 0; k < count; k++)
-            {
-                int p = pos[k];
-                if ((uint)p < (uint)n)
-                {
-                    draw[p] = col[k];
-                }
-            }
-
-            UploadDrawing(bounds);
+            UploadDrawing(item.Bounds);
             return;
-        }
-
-        int lo = int.MaxValue, hi = -1;
-        for (int k = 0; k < count; k++)
-        {
-            int p = pos[k];
-            if ((uint)p >= (uint)n)
-            {
-                continue;
-            }
-
-            draw[p] = col[k];
-            lo = Math.Min(lo, p);
-            hi = Math.Max(hi, p);
         }
 
         if (hi < 0)
@@ -721,6 +652,7 @@ public sealed partial class ColouringArea : Component, IDisposable
         _linesTex?.Dispose();
         _drawTex = null;
         _linesTex = null;
+        _regions?.Dispose();
         _regions = null;
         _drawingTextureColours = [];
         _lastTextureColours = [];

@@ -284,12 +284,22 @@ public class DrawingManager : IColouringPageStore
         return doc is null ? text : SafeXml.ToIndentedText(doc, "\t", "\r\n", withDeclaration: true);
     }
 
-    /// <summary>The text of "drawing/colours" in a drawing data text read with or without its byte-order mark; null (logged) when unreadable or absent.</summary>
+    /// <summary>The longest drawing data read, in characters (a real one, with a full recent-colours strip, is well under 1 KB).</summary>
+    public const int MAX_DRAWING_XML_CHARS = 64 * 1024;
+
+    /// <summary>The text of "drawing/colours" in a drawing data text read with or without its byte-order mark; null (logged) when
+    /// unreadable, absent or longer than <see cref="MAX_DRAWING_XML_CHARS"/>.</summary>
     public static string? ReadDrawingColours(string text)
     {
         if (string.IsNullOrEmpty(text))
         {
             Log.Warn("drawing data is empty");
+            return null;
+        }
+
+        if (text.Length > MAX_DRAWING_XML_CHARS)
+        {
+            Log.Warn("drawing data of " + text.Length + " characters is over the cap of " + MAX_DRAWING_XML_CHARS);
             return null;
         }
 
