@@ -1,11 +1,13 @@
 using Bench.ColdStart;
 using BenchmarkDotNet.Running;
 
-// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window.
+// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window;
+// "tap-to-visible [taps]" times a click on a page to its fill on screen.
 return args.FirstOrDefault() switch
 {
     "coldstart" => ColdStartHarness.Run(args[1..]),
     "bare-window" => ColdStartHarness.BareWindow(args[1..]),
+    "tap-to-visible" => Bench.Colouring.TapToVisible.Run(args),
     _ => Run(args),
 };
 

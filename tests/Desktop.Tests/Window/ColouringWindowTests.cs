@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Desktop.Tests.Web;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Quillwick.Data;
@@ -38,27 +39,26 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
 
         using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--resolution", "1x", "--open-page", "pack1/win.png", "--frames", "3600");
         ulong window = ulong.Parse(Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
-        using var screen = new ScreenPixel();
         (int lx, int ly) = Window(258, 510);
         (int rx, int ry) = Window(510, 510);
         // A new window reads white before its first frame: the blue tool bar says the scene is drawn.
         (int bx, int by) = Window(300, 20);
-        Assert.True(Until(() => IsBlue(screen.Read(window, bx, by)) && IsWhite(screen.Read(window, lx, ly)) && IsWhite(screen.Read(window, rx, ry)), 30),
-            "the page does not show: " + screen.Read(window, bx, by) + " " + screen.Read(window, lx, ly) + " " + program.Output);
+        Assert.True(Until(() => IsBlue(Read(window, bx, by)) && IsWhite(Read(window, lx, ly)) && IsWhite(Read(window, rx, ry)), 30),
+            "the page does not show: " + Read(window, bx, by) + " " + Read(window, lx, ly) + " " + program.Output);
 
         // A click with no hold: press and release reach the program between two frames.
         Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), Num(lx), Num(ly), "sleep", "0.1", "click", "1");
-        Assert.True(Until(() => !IsWhite(screen.Read(window, lx, ly)), 5), "the quick click filled nothing: " + screen.Read(window, lx, ly));
-        Color32 filled = screen.Read(window, lx, ly);
+        Assert.True(Until(() => !IsWhite(Read(window, lx, ly)), 5), "the quick click filled nothing: " + Read(window, lx, ly));
+        Color32 filled = Read(window, lx, ly);
         output.WriteLine("filled " + filled);
         Assert.True(filled.R > 150 && filled.G < 120, "not the first colour: " + filled);
-        Assert.True(IsWhite(screen.Read(window, rx, ry)), "the fill ran over the line");
+        Assert.True(IsWhite(Read(window, rx, ry)), "the fill ran over the line");
 
         Press(window, 80, 69);
-        Assert.True(Until(() => IsWhite(screen.Read(window, lx, ly)), 5), "undo did not clear the region");
+        Assert.True(Until(() => IsWhite(Read(window, lx, ly)), 5), "undo did not clear the region");
 
         Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), Num(rx), Num(ry), "sleep", "0.1", "click", "1");
-        Assert.True(Until(() => !IsWhite(screen.Read(window, rx, ry)), 5), "the second fill did not show");
+        Assert.True(Until(() => !IsWhite(Read(window, rx, ry)), 5), "the second fill did not show");
         Press(window, 688, 69);
 
         string drawings = Path.Combine(data, "user1", DrawingManager.DRAWINGS_FOLDER, "win");
@@ -107,18 +107,11 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
+    private static string Xdotool(params string[] args) => DesktopProgram.Xdotool(args);
 
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
-        return text;
+    private static Color32 Read(ulong window, int x, int y)
+    {
+        uint c = XScreen.Grab(x, y, 1, 1, (nuint)window)[0];
+        return new Color32((byte)(c >> 16), (byte)(c >> 8), (byte)c, 255);
     }
 }
