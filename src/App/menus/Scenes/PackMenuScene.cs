@@ -272,24 +272,27 @@ public class ColouringMenuPacksScene : PackMenuScene
         }
 
         ordered.AddRange(local.Where(id => !ordered.Contains(id)));
-        foreach (string id in ordered)
+        BuildTiles(() =>
         {
-            QW_IAPItem? entry = catalogue.GetIAPItemWithSku(id);
-            if (entry is { enabled: false })
+            foreach (string id in ordered)
             {
-                continue;
+                QW_IAPItem? entry = catalogue.GetIAPItemWithSku(id);
+                if (entry is { enabled: false })
+                {
+                    continue;
+                }
+
+                CreateLocalPackTile(id, entry?.type == QW_IAPItem.TYPE_NEW, entry?.type == QW_IAPItem.TYPE_FREE);
             }
 
-            CreateLocalPackTile(id, entry?.type == QW_IAPItem.TYPE_NEW, entry?.type == QW_IAPItem.TYPE_FREE);
-        }
-
-        foreach (ColouringPackItem pack in CataloguePacks())
-        {
-            if (!ordered.Contains(pack.packID))
+            foreach (ColouringPackItem pack in CataloguePacks())
             {
-                CreateCataloguePackTile(pack);
+                if (!ordered.Contains(pack.packID))
+                {
+                    CreateCataloguePackTile(pack);
+                }
             }
-        }
+        });
 
         StartThumbsAtCurrentPack();
         StartTask(WaitThenCheckIfOfflineAndImagesMissing());
@@ -376,18 +379,21 @@ public class ColouringMenuMyPacksScene : PackMenuScene
     {
         KeyValueObjectView installed = new(Data.QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks);
         List<string> local = QW_LocalPackManager.instance.GetAllAvailablePackIDs();
-        foreach (string id in local.Where(installed.Has))
+        BuildTiles(() =>
         {
-            CreateLocalPackTile(id, false, false);
-        }
-
-        foreach (ColouringPackItem pack in CataloguePacks())
-        {
-            if (!local.Contains(pack.packID) && installed.Has(pack.packID))
+            foreach (string id in local.Where(installed.Has))
             {
-                CreateCataloguePackTile(pack);
+                CreateLocalPackTile(id, false, false);
             }
-        }
+
+            foreach (ColouringPackItem pack in CataloguePacks())
+            {
+                if (!local.Contains(pack.packID) && installed.Has(pack.packID))
+                {
+                    CreateCataloguePackTile(pack);
+                }
+            }
+        });
 
         if (Tiles.Count > 0)
         {
