@@ -38,6 +38,7 @@ public class MyCreationsBenchmarks
     private float _direction = 1f;
     private double _worstFrameMs;
     private int _overBudget;
+    private long _worstFrame;
 
     /// <summary>Writes the packs and the saved drawings (each with its drawing data and a preview), registers the menus and loads the pack XMLs.</summary>
     [GlobalSetup(Target = nameof(OpenScene))]
@@ -104,7 +105,7 @@ public class MyCreationsBenchmarks
     {
         if (_frame > 0)
         {
-            Console.WriteLine("// worst frame: " + _worstFrameMs.ToString("F3", CultureInfo.InvariantCulture) + " ms over " + _frame + " frames, " + _overBudget + " over 16.7 ms, " + (_menu?.Tiles.Count ?? 0) + " tiles");
+            Console.WriteLine("// worst frame: " + _worstFrameMs.ToString("F3", CultureInfo.InvariantCulture) + " ms (frame " + _worstFrame + ") over " + _frame + " frames, " + _overBudget + " over 16.7 ms, " + (_menu?.Tiles.Count ?? 0) + " tiles");
         }
 
         MainThread.Pump();
@@ -185,7 +186,11 @@ public class MyCreationsBenchmarks
             _host.Step();
             double ms = _watch.Elapsed.TotalMilliseconds;
             _overBudget += ms > 16.7 ? 1 : 0;
-            _worstFrameMs = Math.Max(_worstFrameMs, ms);
+            if (ms > _worstFrameMs)
+            {
+                _worstFrameMs = ms;
+                _worstFrame = _frame;
+            }
         }
     }
 
