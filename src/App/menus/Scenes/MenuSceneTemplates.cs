@@ -50,9 +50,10 @@ public static class MenuSceneTemplates
 
     /// <summary>
     /// A menu scene named <paramref name="name"/> with <paramref name="scene"/> as its component. The component is added
-    /// first, so its creation step (which picks the bottom bar's selected tab) runs before the bar's.
+    /// first, so its creation step (which picks the bottom bar's selected tab) runs before the bar's. The list is laid out
+    /// by <paramref name="layout"/> (the menus' two columns of tiles when none is given).
     /// </summary>
-    public static SceneObject BuildMenuScene(World world, string name, ColouringMenuBase scene, Action<SceneObject>? extras = null)
+    public static SceneObject BuildMenuScene(World world, string name, ColouringMenuBase scene, Action<SceneObject>? extras = null, ScrollableMenuLayout? layout = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(scene);
@@ -71,7 +72,7 @@ public static class MenuSceneTemplates
         title.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, Camera.DesignSize.Y - 70f, 0);
         AddText(title, "label", Vector2.Zero, new Vector2(480, 70), 48, new ColorF(0.2f, 0.16f, 0.35f, 1f));
 
-        SceneObject canvas = UITemplates.BuildScrollableMenu(world, Layout);
+        SceneObject canvas = UITemplates.BuildScrollableMenu(world, layout ?? Layout);
         canvas.Name = "Canvas";
         canvas.SetParent(root);
         AddText(canvas, "Message", new Vector2(Camera.DesignSize.X / 2f, 560), new Vector2(620, 200), 36, new ColorF(0.2f, 0.16f, 0.35f, 1f));
