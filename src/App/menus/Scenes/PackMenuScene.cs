@@ -183,8 +183,12 @@ public class ColouringMenuPacksScene : PackMenuScene
     /// <summary>The shop-data loader on the scene's object.</summary>
     protected ShopSceneXMLLoader? _shopXMLLoader;
 
+    private static bool _connectionAlertShown;
     private bool _loadingLocalCopy;
     private bool _localCopyTried;
+
+    /// <summary>Forgets that the connection alert was shown in this run (a new run in tests).</summary>
+    public static void ResetRun() => _connectionAlertShown = false;
 
     /// <summary>The base creation, the packs tab selected, the loader found.</summary>
     protected override void OnCreated()
@@ -232,7 +236,12 @@ public class ColouringMenuPacksScene : PackMenuScene
                 SetAsideLocalCopy();
             }
 
-            _colouringMenuShopView?.ShowAlertPopup(Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
+            // The day stays due after a failure, so later visits try again; the child is told once per run, not at every visit.
+            if (!_connectionAlertShown)
+            {
+                _connectionAlertShown = true;
+                _colouringMenuShopView?.ShowAlertPopup(Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
+            }
         }
 
         QW_LocalPackManager.instance.LoadAllPackXMLs(OnAllPackXMLsLoaded);

@@ -163,6 +163,11 @@ public sealed class PackMenusTests : IDisposable
         Assert.True(File.Exists(copy + ".corrupt"));
         Assert.True(log.Has("set aside"));
         Assert.Equal("We couldn't reach the internet. Please check the connection and try again.", menu.CurrentPopup?.vo?.title);
+
+        // The next visit builds the list from the device without reading the copy again and without a second alert.
+        ColouringMenuPacksScene again = _bed.Open<ColouringMenuPacksScene>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        Assert.Equal(["pa"], Ids(again));
+        Assert.Null(again.CurrentPopup);
     }
 
     [Fact]
