@@ -1,13 +1,13 @@
 using Desktop.Tests.Tour;
+using Engine.Mathematics;
 using TestSupport;
 using Tools.ContentServer;
-using Engine.Mathematics;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests.Window;
 
-/// <summary>A child's road in the real window: through the splash, play on the title, a pack, then its pages.</summary>
+/// <summary>A child's road in the real window: through the splash, play on the title, a pack, its pages, then a page to colour.</summary>
 [Collection("Window")]
 public sealed class MenuRoadTests(ITestOutputHelper output) : IDisposable
 {
@@ -16,7 +16,7 @@ public sealed class MenuRoadTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => Directory.Delete(_folder, true);
 
     [WindowFact]
-    public async Task Play_then_a_pack_opens_its_pages()
+    public async Task Play_then_a_pack_then_a_page_opens_the_colouring_scene()
     {
         await using RunningContentServer server = await ContentServerApp.StartAsync(new ContentServerOptions
         {
@@ -27,7 +27,7 @@ public sealed class MenuRoadTests(ITestOutputHelper output) : IDisposable
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), server.Address.ToString(), Path.Combine(_folder, "shots"), output);
         Assert.True(app.WaitForLog("> MainApp > Splash<", 60), "no splash:\n" + app.Tail());
 
-        // The splash takes three releases; play sits low on the title; the first pack tile is top left in the packs menu.
+        // The splash takes three releases; play sits low on the title; the first pack, then its first page, sit top left.
         for (int i = 0; i < 3 && !app.WaitForLog("> Title<", 0.5); i++)
         {
             app.Click(384, 512);
@@ -37,14 +37,21 @@ public sealed class MenuRoadTests(ITestOutputHelper output) : IDisposable
         app.Expect("the play button", s => s.Share(new Color32(0x5C, 0xC2, 0x4B, 255), 330, 250, 440, 350, 40) > 0.2, 60);
         app.Click(384, 300);
         Assert.True(app.WaitForLog("> ColouringMenuPacks<", 30), "no packs menu:\n" + app.Tail());
-        Screen packs = app.Expect("the first pack card", s => !White(s.At(532, 660)) && !White(s.At(236, 753)), 30);
+
+        // The packs menu holds one orange card and sky where the second would be.
+        app.Expect("the first pack card", s => !White(s.At(532, 660)) && !White(s.At(236, 753)), 30);
         Thread.Sleep(500);
         app.Click(236, 753);
         Assert.True(app.WaitForLog("> ColouringMenuDrawings<", 30), "no pages menu:\n" + app.Tail());
 
-        // Pages are white cards in both columns; the packs menu holds one orange card and sky where the second would be.
+        // Pages are white cards in both columns.
         app.Expect("page cards in both columns", s => White(s.At(532, 660)) && White(s.At(236, 660)), 30);
-        Assert.NotNull(packs);
+        Thread.Sleep(500);
+        app.Click(236, 753);
+        Assert.True(app.WaitForLog("> ColouringGame<", 30), "no colouring scene:\n" + app.Tail());
+
+        // The colouring scene's tool bar runs blue along the bottom, where every menu has its orange tab bar.
+        app.Expect("the colouring tool bar", s => s.At(200, 15) is var bar && bar.B > bar.R + 60 && bar.B > bar.G, 30);
     }
 
     private static bool White(Color32 c) => c.R > 235 && c.G > 235 && c.B > 235;

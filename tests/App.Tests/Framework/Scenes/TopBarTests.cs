@@ -134,4 +134,18 @@ public sealed class TopBarTests : IDisposable
         Assert.DoesNotContain(bar.GetAllButtons(), b => b.ActiveSelf);
         Assert.True(bar.Owner.FindChild(QW_UIControls.TOP_NAME)!.ActiveSelf);
     }
+
+    [Fact]
+    public void Without_a_bar_template_instance_answers_none_and_a_scene_starts_without_a_bar()
+    {
+        var host = new Engine.Headless.HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+
+        Assert.Null(QW_UIControls.instance);
+        Assert.True(log.HasProblem(QW_UIControls.resourceName));
+        host.World.Registry.RegisterScene("Plain", w => w.CreateObject("Plain").AddComponent<ProbeScene>());
+        host.World.LoadSceneNow("Plain");
+        host.Step(3);
+        Assert.Null(ProbeScene.Started[^1].UIControls);
+    }
 }

@@ -132,7 +132,7 @@ public sealed class ProfileSelectionTests : IDisposable
         _bed.Profiles.CurrentProfile = _bed.Profiles.GetProfileVO(1);
         QW_BaseScene s = _bed.Open<ProfileScene>(scene);
         string[] shown = [.. QW_UIControls.instance!.GetAllButtons().Where(b => b.ActiveSelf).Select(b => b.Name).Order(StringComparer.Ordinal)];
-        Assert.Equal([.. ProfileScene.BAR_BUTTONS.Select(k => QW_UIControls.instance.GetButton(k)!.Name).Order(StringComparer.Ordinal)], shown);
+        Assert.Equal([.. ProfileScene.BAR_BUTTONS.Select(k => QW_UIControls.instance!.GetButton(k)!.Name).Order(StringComparer.Ordinal)], shown);
 
         _bed.TapBar(QW_UIControls.BTN_PARENTS);
         QW_GatingPopup gate = _bed.OpenPopup<QW_GatingPopup>(s);
