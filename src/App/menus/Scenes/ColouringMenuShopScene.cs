@@ -57,7 +57,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
     private QW_Button? _detailsBuyBtn;
     private float _buttonAntiSpamCounter;
     private QW_IAPItem? _selectedIapItem;
-    private readonly List<string> _enteredByGet = [];
+    private readonly GetRollback _rollback = new();
     private readonly FailedGetListener _failedGetListener;
 
     /// <summary>Makes the scene with its listener for failed gets.</summary>
@@ -354,12 +354,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
             return;
         }
 
-        _enteredByGet.Clear();
-        if (iapItem is not null && Data.QW_UserProfileManager.instance.CurrentProfile is { } profile)
-        {
-            _enteredByGet.AddRange(iapItem.packIDs.Where(id => !profile.installedIAPPacks.ContainsKey(id)));
-        }
-
+        _rollback.Begin(iapItem);
         base.DoBuy(iapItem, btnName);
     }
 
@@ -369,30 +364,11 @@ public class ColouringMenuShopScene : ColouringMenuBase
     /// </summary>
     private void TakeBackFailedGet(int state)
     {
-        if (state != ColouringMenuShopModel.STATE_DOWNLOAD_FAILED || _enteredByGet.Count == 0)
+        if (state == ColouringMenuShopModel.STATE_DOWNLOAD_FAILED)
         {
-            return;
+            _rollback.TakeBack();
         }
-
-        Data.QW_UserProfileManager profiles = Data.QW_UserProfileManager.instance;
-        if (profiles.CurrentProfile is { } profile)
-        {
-            bool changed = false;
-            foreach (string id in _enteredByGet.Where(id => !ColouringMenuShopController.PackOnDevice(id)))
-            {
-                changed |= profile.installedIAPPacks.ContainsKey(id);
-                profile.installedIAPPacks.RemoveKey(id);
-            }
-
-            if (changed)
-            {
-                profiles.SaveProfileData(profile);
-            }
-        }
-
-        _enteredByGet.Clear();
     }
-
 
     /// <summary>The tiles' buttons log their own events; every other button the standard one.</summary>
     protected override void DoLogButtonEvent(string btnName)
@@ -427,7 +403,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         _detailsBuyBtn = null;
         _detailsBuyBtnAnimation = null;
         _selectedIapItem = null;
-        _enteredByGet.Clear();
+        _rollback.Clear();
         base.OnDestroyed();
     }
 
