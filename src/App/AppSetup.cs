@@ -3,12 +3,15 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
+using Quillwick.Colouring;
 using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
 using Quillwick.Menus.Scenes;
 using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
+using Quillwick.MiniGames;
+using Quillwick.Profiles;
 using Quillwick.Tutorial;
 using Quillwick.UI;
 using Quillwick.WebView;
@@ -50,7 +53,10 @@ public static class AppSetup
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        ColouringSceneTemplates.Register(r);
         MenuSceneTemplates.Register(r);
+        ProfileTemplates.Register(r);
+        MiniGameTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>

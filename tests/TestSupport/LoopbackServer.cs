@@ -27,6 +27,9 @@ public sealed record LoopbackResponse(int Status, byte[] Body, string ContentTyp
     /// <summary>The wait between body pieces when <see cref="ChunkSize"/> is set.</summary>
     public TimeSpan ChunkDelay { get; init; }
 
+    /// <summary>When true no length is declared: the body goes out with chunked transfer encoding.</summary>
+    public bool Chunked { get; init; }
+
     /// <summary>A 200 answer with a UTF-8 text body (no byte-order mark unless the text holds one).</summary>
     public static LoopbackResponse Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 }
@@ -210,7 +213,15 @@ public sealed class LoopbackServer : IDisposable
 
             response.StatusCode = answer.Status;
             response.ContentType = answer.ContentType;
-            response.ContentLength64 = answer.Body.Length;
+            if (answer.Chunked)
+            {
+                response.SendChunked = true;
+            }
+            else
+            {
+                response.ContentLength64 = answer.Body.Length;
+            }
+
             int send = Math.Min(answer.SendBytes ?? answer.Body.Length, answer.Body.Length);
             int step = answer.ChunkSize > 0 ? answer.ChunkSize : Math.Max(send, 1);
             for (int at = 0; at < send; at += step)

@@ -18,6 +18,9 @@ public sealed record ZipLimits
 
     /// <summary>When set, every file entry must begin with this prefix (for example "assets/"); folder entries outside it are skipped.</summary>
     public string? AllowedPrefix { get; init; }
+
+    /// <summary>When set, every entry name ("/" separators; folders end with "/") must pass it, or the whole archive is refused.</summary>
+    public Func<string, bool>? AllowEntry { get; init; }
 }
 
 /// <summary>The outcome of an extraction: success, or an error text; counts of what was written either way.</summary>
@@ -30,7 +33,9 @@ public sealed record ZipResult(bool Success, string Error, int FilesWritten, lon
 /// <summary>
 /// Unpacks zip archives into a folder, entry by entry, creating folders and overwriting files. Every entry name is checked
 /// (relative, no "..", no root or drive, the full path stays under the target) before anything is written; entry count and total
-/// unpacked bytes are capped. A bad or corrupt archive gives a failed result and a log line, never an exception.
+/// unpacked bytes are capped. A bad or corrupt archive gives a failed result and a log line, never an exception; the files and
+/// folders a failed extraction created are removed again (a file it overwrote stays overwritten, so installs that must be
+/// all-or-nothing extract into a fresh folder).
 /// </summary>
 public static class ZipExtractor
 {
@@ -69,6 +74,7 @@ public static class ZipExtractor
         string root = Path.GetFullPath(targetFolder);
         int files = 0;
         long total = 0;
+        var created = new List<string>();
         try
         {
             using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
@@ -104,20 +110,25 @@ public static class ZipExtractor
                     return Failed(source, "entry outside '" + prefix + "': " + name);
                 }
 
+                if (limits.AllowEntry is { } allow && !allow(name))
+                {
+                    return Failed(source, "entry not allowed in this archive: " + name);
+                }
+
                 plan.Add((entry, full, isFolder));
             }
 
-            Directory.CreateDirectory(root);
+            CreateFolder(root, created);
             byte[] chunk = new byte[81920];
             foreach ((ZipArchiveEntry entry, string path, bool isFolder) in plan)
             {
                 if (isFolder)
                 {
-                    Directory.CreateDirectory(path);
+                    CreateFolder(path, created);
                     continue;
                 }
 
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                CreateFolder(Path.GetDirectoryName(path)!, created);
                 string temp = path + ".unzip-part";
                 bool kept = false;
                 try
@@ -131,7 +142,7 @@ public static class ZipExtractor
                             total += n;
                             if (total > limits.MaxTotalBytes)
                             {
-                                return Failed(source, "unpacked size over the cap of " + limits.MaxTotalBytes + " bytes", files, total);
+                                throw new InvalidDataException("unpacked size over the cap of " + limits.MaxTotalBytes + " bytes");
                             }
 
                             output.Write(chunk, 0, n);
@@ -140,8 +151,14 @@ public static class ZipExtractor
                         output.Flush(flushToDisk: true);
                     }
 
+                    bool existed = File.Exists(path);
                     File.Move(temp, path, overwrite: true);
                     kept = true;
+                    if (!existed)
+                    {
+                        created.Add(path);
+                    }
+
                     files++;
                 }
                 finally
@@ -155,10 +172,58 @@ public static class ZipExtractor
 
             return new ZipResult(true, "", files, total);
         }
+        catch (InvalidDataException e) when (total > limits.MaxTotalBytes)
+        {
+            // Thrown from the copy loop, so the partial file is gone before the undo.
+            return Undo(created, Failed(source, e.Message, files, total));
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return Failed(source, "archive is corrupt or unreadable: " + e.Message, files, total);
+            return Undo(created, Failed(source, "archive is corrupt or unreadable: " + e.Message, files, total));
         }
+    }
+
+    // Folders are recorded outermost first, so undoing in reverse empties each before its parent.
+    private static void CreateFolder(string folder, List<string> created)
+    {
+        if (Directory.Exists(folder))
+        {
+            return;
+        }
+
+        string? parent = Path.GetDirectoryName(folder);
+        if (parent is not null && parent != folder)
+        {
+            CreateFolder(parent, created);
+        }
+
+        Directory.CreateDirectory(folder);
+        created.Add(folder + Path.DirectorySeparatorChar);
+    }
+
+    private static ZipResult Undo(List<string> created, ZipResult failure)
+    {
+        for (int i = created.Count - 1; i >= 0; i--)
+        {
+            string path = created[i];
+            try
+            {
+                if (path.EndsWith(Path.DirectorySeparatorChar))
+                {
+                    Directory.Delete(path, recursive: false);
+                }
+                else
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("could not remove " + path + " after a failed unpack: " + e.Message);
+            }
+        }
+
+        return failure;
     }
 
     private static ZipResult Failed(string source, string error, int files = 0, long bytes = 0)

@@ -19,7 +19,12 @@ public static class ImageCodec
     /// <summary>The largest picture accepted, in pixels (8192 × 8192); bigger headers are refused before any allocation.</summary>
     public const long MaxPixels = 8192L * 8192L;
 
-    /// <summary>Decodes a PNG or JPG; false with an error text when the bytes are no picture.</summary>
+    /// <summary>The largest picture decoded, in pixels (4096 × 3072, 48 MB of pixels): room for every page, atlas and photo the
+    /// app reads, while a few bytes of header claiming a huge picture are refused before the pixels are allocated.</summary>
+    public const long MaxDecodePixels = 4096L * 3072L;
+
+    /// <summary>Decodes a PNG or JPG; false with an error text when the bytes are no picture or its header claims more than
+    /// <see cref="MaxDecodePixels"/>.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, out PixelImage? image, out string error)
     {
         image = null;
@@ -42,7 +47,7 @@ public static class ImageCodec
 
             int w = codec.Info.Width;
             int h = codec.Info.Height;
-            if (w <= 0 || h <= 0 || (long)w * h > MaxPixels)
+            if (w <= 0 || h <= 0 || (long)w * h > MaxDecodePixels)
             {
                 error = "image size " + w + " x " + h + " is out of range";
                 return false;

@@ -25,10 +25,13 @@ public sealed class UrlRequest : IWaitCondition, IDisposable
     private long _received;
     private bool _aborted;
 
-    private UrlRequest(string url, TimeSpan? timeout)
+    private readonly long _maxBytes;
+
+    private UrlRequest(string url, TimeSpan? timeout, long? maxBytes = null)
     {
         Url = url;
         _timeout = timeout is { } t && t > TimeSpan.Zero ? t : Http.DefaultTimeout;
+        _maxBytes = maxBytes is > 0 ? Math.Min(maxBytes.Value, Http.MaxResponseBytes) : Http.MaxResponseBytes;
     }
 
     /// <summary>Raised once on the main thread when the request completes, successfully or not (not after <see cref="Abort"/>).
@@ -90,10 +93,14 @@ public sealed class UrlRequest : IWaitCondition, IDisposable
     public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
 
     /// <summary>Starts a GET of the address.</summary>
-    public static UrlRequest Get(string url, TimeSpan? timeout = null)
+    public static UrlRequest Get(string url, TimeSpan? timeout = null) => Get(url, timeout, null);
+
+    /// <summary>Starts a GET of the address that expects at most <paramref name="maxBytes"/> of answer: reading stops past the
+    /// limit (a file is not read at all) and the request fails with "response too large".</summary>
+    public static UrlRequest Get(string url, TimeSpan? timeout, long? maxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var r = new UrlRequest(url, timeout);
+        var r = new UrlRequest(url, timeout, maxBytes);
         r.Start(null);
         return r;
     }
@@ -214,7 +221,7 @@ public sealed class UrlRequest : IWaitCondition, IDisposable
                 return new Outcome(404, [], "file not found: " + path);
             }
 
-            if (info.Length > Http.MaxResponseBytes)
+            if (info.Length > _maxBytes)
             {
                 return new Outcome(0, [], "file too large (" + info.Length + " bytes): " + path);
             }
@@ -256,15 +263,15 @@ public sealed class UrlRequest : IWaitCondition, IDisposable
             idle.CancelAfter(_timeout);
             int status = (int)response.StatusCode;
             long? length = response.Content.Headers.ContentLength;
-            long max = Http.MaxResponseBytes;
+            long max = _maxBytes;
             if (length > max)
             {
                 return new Outcome(status, [], "response too large (" + length + " bytes)");
             }
 
             using Stream stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(length is > 0 and < 64 * 1024 * 1024 ? (int)length.Value : 16 * 1024);
-            byte[] chunk = new byte[64 * 1024];
+            using var buffer = new MemoryStream(length is > 0 and < 64 * 1024 * 1024 ? (int)length.Value : (int)Math.Min(16 * 1024, max + 1));
+            byte[] chunk = new byte[(int)Math.Min(64 * 1024, max + 1)];
             int n;
             while ((n = await stream.ReadAsync(chunk, idle.Token).ConfigureAwait(false)) > 0)
             {

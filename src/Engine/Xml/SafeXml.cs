@@ -55,6 +55,12 @@ public static class SafeXml
             error = "XML refused: " + e.Message;
             return false;
         }
+        catch (ArgumentException e)
+        {
+            // The document builder checks some values the reader let through (an XML declaration's version such as "1.0x").
+            error = "XML refused: " + e.Message;
+            return false;
+        }
     }
 
     /// <summary>Parses XML text, or returns null with a log line naming the source when it is not acceptable.</summary>

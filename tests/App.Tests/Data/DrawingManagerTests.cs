@@ -54,6 +54,16 @@ public sealed class DrawingManagerTests
     public void DrawingXmlReaderTakesTextWithOrWithoutItsMark(string text, string? colours) =>
         Assert.Equal(colours, DrawingManager.ReadDrawingColours(text));
 
+    [Fact]
+    public void DrawingXmlOverTheCapIsRefusedBeforeParsing()
+    {
+        using var log = new TestSupport.LogCapture();
+        string padded = "<drawing><colours>AA0000</colours><!--" + new string(' ', DrawingManager.MAX_DRAWING_XML_CHARS) + "--></drawing>";
+
+        Assert.Null(DrawingManager.ReadDrawingColours(padded));
+        Assert.True(log.HasProblem("over the cap"));
+    }
+
     [Theory]
     [InlineData("a/b/134405892000000000", "134405892000000000")]
     [InlineData("a/b/", "")]

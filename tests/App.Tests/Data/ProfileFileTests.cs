@@ -138,8 +138,15 @@ public sealed class ProfileFileTests
     [InlineData("bad flag", "<userprofile name='' avatarId='' collectedStickers='' creationDate='' tutorialNum='0'><games><game id='1' hasBeenPlayed='yes' skillLevel='0' sessionSecsPlayed='0' totalSecsPlayed='0' numberOfPlays='0' unlockRequired='False'/></games></userprofile>")]
     [InlineData("missing count", "<userprofile name='' avatarId='' collectedStickers='' creationDate='' tutorialNum='0'><games><game id='1' hasBeenPlayed='True' skillLevel='0' sessionSecsPlayed='0' totalSecsPlayed='0' unlockRequired='False'/></games></userprofile>")]
     [InlineData("dtd", "<!DOCTYPE userprofile [<!ENTITY e 'x'>]><userprofile name='&e;' avatarId='' collectedStickers='' creationDate='' tutorialNum='0'/>")]
+    [InlineData("over the cap", "")]
     public void UnreadableFilesAreRefusedWithAReason(string what, string text)
     {
+        if (what == "over the cap")
+        {
+            // A well-formed profile padded past the cap: refused on its size, before any parsing.
+            text = "<userprofile name='" + new string('a', QW_ProfileFile.MAX_PROFILE_BYTES / 2) + "' avatarId='' collectedStickers='' creationDate='' tutorialNum='0'/>";
+        }
+
         byte[] bytes = QW_Utils.StringToByteArray(text);
         if (what == "odd")
         {
@@ -149,6 +156,7 @@ public sealed class ProfileFileTests
         Assert.False(QW_ProfileFile.TryRead(bytes, 1, out QW_ProfileVO? p, out string error), what);
         Assert.Null(p);
         Assert.NotEmpty(error);
+        Assert.Equal(what == "over the cap", error.Contains("over the cap", StringComparison.Ordinal));
     }
 
     [Fact]

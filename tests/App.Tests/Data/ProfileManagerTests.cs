@@ -45,12 +45,20 @@ public sealed class ProfileManagerTests
         Assert.Equal(1, bed.Profiles.NumberOfActiveProfiles(3));
     }
 
-    [Fact]
-    public void UnreadableFileIsMovedAsideBeforeAFreshProfileIsSaved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnreadableFileIsMovedAsideBeforeAFreshProfileIsSaved(bool oversized)
     {
         using var bed = new DataTestBed(withProfile: false);
         string file = bed.DataFolder + "/userprofile1.xml";
         byte[] broken = QW_Utils.StringToByteArray("<userprofile name='Eve' avatarId='' collectedStickers='' creationDate='' tutorialNum='0'><iap_packs_installed><kvobject><data key='pack4' value='true' /></kvobject>");
+        if (oversized)
+        {
+            // Over the cap the file is set aside on its size alone.
+            broken = [.. broken, .. new byte[QW_ProfileFile.MAX_PROFILE_BYTES]];
+        }
+
         File.WriteAllBytes(file, broken);
         using var log = new LogCapture();
 
@@ -61,6 +69,7 @@ public sealed class ProfileManagerTests
         Assert.Equal(broken, File.ReadAllBytes(aside));
         Assert.True(QW_ProfileFile.TryRead(File.ReadAllBytes(file), 1, out _, out _));
         Assert.True(log.HasProblem("moved aside"));
+        Assert.Equal(oversized, log.HasProblem("over the cap"));
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class ZipExtractorTests
     }
 
     [Fact]
-    public void A_bomb_over_the_byte_cap_stops_while_copying_and_leaves_no_partial_file()
+    public void A_bomb_over_the_byte_cap_stops_while_copying_and_removes_what_it_had_written()
     {
         using var dir = new TempFolder();
         byte[] zip = Zip(("assets/small.png", [1, 2]), ("assets/bomb.bin", new byte[8 * 1024 * 1024]));
@@ -91,7 +91,8 @@ public sealed class ZipExtractorTests
         Assert.False(result.Success);
         Assert.Contains("over the cap", result.Error);
         Assert.True(log.HasProblem("over the cap"));
-        Assert.Equal(["assets/small.png"], FilesUnder(dir.Path));
+        Assert.Empty(FilesUnder(dir.Path));
+        Assert.Empty(Directory.GetDirectories(dir.Path));
     }
 
     [Fact]

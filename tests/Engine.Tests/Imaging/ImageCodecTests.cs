@@ -70,10 +70,15 @@ public sealed class ImageCodecTests
     public void Bytes_that_are_no_picture_are_refused(byte[] bytes) =>
         Assert.False(ImageCodec.TryDecode(bytes, out _, out _));
 
-    [Fact]
-    public void A_header_claiming_a_giant_picture_is_refused_before_allocating()
+    [Theory]
+    [InlineData(20_000, 20_000)]
+    [InlineData(8192, 8192)]
+    [InlineData(4097, 3072)]
+    [InlineData(3072, 4097)]
+    public void A_header_claiming_a_giant_picture_is_refused_before_allocating(int width, int height)
     {
-        byte[] png = PngWithHeader(20_000, 20_000);
+        byte[] png = PngWithHeader(width, height);
+        Assert.True(png.Length < 100);
         Assert.False(ImageCodec.TryDecode(png, out _, out string error));
         Assert.Contains("out of range", error);
     }

@@ -45,6 +45,36 @@ public sealed class UrlRequestTests : IDisposable
         Assert.Equal(mainThread, completedOn);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_expecting_a_small_answer_stops_reading_past_its_limit(bool chunked)
+    {
+        // 20 MB in 64 KB pieces with a pause between: reading it all would take over a minute.
+        _server.Handle("version.txt", _ => new LoopbackResponse(200, new byte[20 << 20]) { Chunked = chunked, ChunkSize = 64 * 1024, ChunkDelay = TimeSpan.FromMilliseconds(200) });
+
+        UrlRequest r = Finish(UrlRequest.Get(_server.Url("version.txt"), null, 64));
+
+        Assert.False(r.Succeeded);
+        Assert.Contains("too large", r.Error, StringComparison.Ordinal);
+        Assert.Empty(r.Bytes);
+        Assert.InRange(r.BytesReceived, 0, 64 * 1024);
+    }
+
+    [Fact]
+    public void A_file_over_the_limit_is_not_read()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("version.txt");
+        File.WriteAllBytes(path, new byte[1000]);
+
+        UrlRequest r = Finish(UrlRequest.Get("file://" + path, null, 64));
+
+        Assert.Contains("too large", r.Error, StringComparison.Ordinal);
+        Assert.Equal(0, r.BytesReceived);
+        Assert.True(Finish(UrlRequest.Get("file://" + path, null, 1000)).Succeeded);
+    }
+
     [Fact]
     public void Text_keeps_a_leading_byte_order_mark_for_the_caller()
     {

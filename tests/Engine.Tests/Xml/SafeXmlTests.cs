@@ -50,6 +50,7 @@ public sealed class SafeXmlTests
     [InlineData("<a><b></a>")]
     [InlineData("not xml at all")]
     [InlineData("")]
+    [InlineData("<?xml version=\"1.0\u00C8\u00C88\"?><a/>")]
     public void Documents_with_a_DTD_entities_or_bad_syntax_are_refused_with_a_log_line(string text)
     {
         using var log = new LogCapture();

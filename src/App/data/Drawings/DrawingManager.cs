@@ -4,6 +4,7 @@ using Engine.Archive;
 using Engine.Diagnostics;
 using Engine.IO;
 using Engine.Xml;
+using Quillwick.Colouring;
 
 namespace Quillwick.Data;
 
@@ -12,7 +13,7 @@ namespace Quillwick.Data;
 /// creation folder holding "drawing.xml" and three images. Holds no state: every path comes from the current profile.
 /// Listings are sorted ordinal; ids from packs are checked before they become paths; every file is written atomically.
 /// </summary>
-public class DrawingManager
+public class DrawingManager : IColouringPageStore
 {
     /// <summary>Name of the drawings root inside a profile folder.</summary>
     public const string DRAWINGS_FOLDER = "drawings";
@@ -36,6 +37,9 @@ public class DrawingManager
 
     /// <summary>The one store, made on first use.</summary>
     public static DrawingManager instance => _instance ??= new DrawingManager();
+
+    /// <summary>The local assets folder that page image names are relative to.</summary>
+    public string AssetsFolder => QW_ShopUtils.GetLocalAssetDirectoryPath();
 
     /// <summary>The current profile's folder + "drawings".</summary>
     public string DrawingsRootFolder => QW_UserProfileManager.instance.CurrentProfileFolder + DRAWINGS_FOLDER;
@@ -280,12 +284,22 @@ public class DrawingManager
         return doc is null ? text : SafeXml.ToIndentedText(doc, "\t", "\r\n", withDeclaration: true);
     }
 
-    /// <summary>The text of "drawing/colours" in a drawing data text read with or without its byte-order mark; null (logged) when unreadable or absent.</summary>
+    /// <summary>The longest drawing data read, in characters (a real one, with a full recent-colours strip, is well under 1 KB).</summary>
+    public const int MAX_DRAWING_XML_CHARS = 64 * 1024;
+
+    /// <summary>The text of "drawing/colours" in a drawing data text read with or without its byte-order mark; null (logged) when
+    /// unreadable, absent or longer than <see cref="MAX_DRAWING_XML_CHARS"/>.</summary>
     public static string? ReadDrawingColours(string text)
     {
         if (string.IsNullOrEmpty(text))
         {
             Log.Warn("drawing data is empty");
+            return null;
+        }
+
+        if (text.Length > MAX_DRAWING_XML_CHARS)
+        {
+            Log.Warn("drawing data of " + text.Length + " characters is over the cap of " + MAX_DRAWING_XML_CHARS);
             return null;
         }
 

@@ -130,24 +130,19 @@ public class ColouringPackManager
     /// <summary>Forgets the manager, so the next read makes a fresh one (a new run in tests).</summary>
     internal static void ResetInstance() => _instance = null;
 
-    /// <summary>Unpacks an archive body into the data folder (entries under "assets/" only, every name checked) and copies the
-    /// pattern pictures; false with a log line when the body is no acceptable archive or the default pack's XML is missing after it.</summary>
+    /// <summary>The folders the default pack may fill besides its own ones (it comes with the app, not from the server).</summary>
+    public static readonly string[] DEFAULT_PACK_EXTRA_FOLDERS = ["assets/sounds/"];
+
+    /// <summary>Installs an archive body as the default pack, all or nothing (see <see cref="PackInstaller"/>), and copies the
+    /// pattern pictures; false with a log line when the body is no acceptable pack archive.</summary>
     internal static bool InstallDefaultPack(byte[] archive)
     {
-        ZipResult result = ZipExtractor.ExtractBytes(archive, Storage.DataFolder, ArchiveLimits);
-        if (!result.Success)
+        if (PackInstaller.Install(archive, DEFAULT_PACK_ID, out string error, DEFAULT_PACK_EXTRA_FOLDERS) != PackInstallOutcome.Installed)
         {
-            Log.Error("default pack not unpacked: " + result.Error);
+            Log.Error("default pack not unpacked: " + error);
             return false;
         }
 
-        if (!File.Exists(QW_ShopUtils.GetPackXMLFilePath(DEFAULT_PACK_ID)))
-        {
-            Log.Error("default pack archive holds no " + DEFAULT_PACK_ID + ".xml for locale " + QW_Globals.LOCALE_STRING);
-            return false;
-        }
-
-        Log.Info("default pack unpacked: " + result.FilesWritten + " files, " + result.BytesWritten + " bytes");
         return CopyPatterns();
     }
 

@@ -35,6 +35,64 @@ public static class PackXmlReader
     /// <summary>The longest pack id accepted.</summary>
     public const int MAX_PACK_ID_LENGTH = 64;
 
+    /// <summary>The longest pack XML accepted, in characters (a real one is a few KB; a big pack of several hundred pages stays far below this).</summary>
+    public const int MAX_PACK_XML_CHARS = 1024 * 1024;
+
+    /// <summary>Parses a pack XML text: at most <see cref="MAX_PACK_XML_CHARS"/> characters, well-formed without a DTD, root
+    /// "pack"; false with the reason otherwise.</summary>
+    public static bool TryParsePackDocument(string? text, out XmlDocument? doc, out string error)
+    {
+        doc = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            error = "empty pack XML";
+            return false;
+        }
+
+        if (text.Length > MAX_PACK_XML_CHARS)
+        {
+            error = "pack XML of " + text.Length + " characters is over the cap of " + MAX_PACK_XML_CHARS;
+            return false;
+        }
+
+        if (!Engine.Xml.SafeXml.TryParse(text, out XmlDocument? parsed, out error))
+        {
+            return false;
+        }
+
+        if (parsed!.DocumentElement?.Name != "pack")
+        {
+            error = "no \"pack\" root";
+            return false;
+        }
+
+        doc = parsed;
+        return true;
+    }
+
+    /// <summary>Reads a pack XML text the way the page lists do (<see cref="TryParsePackDocument"/>, then its colouring pages):
+    /// the document and its contents, or false with the reason.</summary>
+    public static bool TryReadPack(string? text, out XmlDocument? doc, out ColouringPackContents? contents, out string error)
+    {
+        contents = null;
+        if (!TryParsePackDocument(text, out doc, out error))
+        {
+            return false;
+        }
+
+        try
+        {
+            contents = new ColouringPackContents(doc!);
+            return true;
+        }
+        catch (PackXmlException e)
+        {
+            doc = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>True when the id is 1 to 64 ASCII letters, digits, "_" or "-": safe as a file and folder name on every platform.</summary>
     public static bool IsValidPackId(string? packId)
     {

@@ -245,15 +245,9 @@ public class QW_LocalPackManager : QW_Base
 
     private static XmlDocument? ParsePackXml(string text, string packId)
     {
-        if (!SafeXml.TryParse(text, out XmlDocument? doc, out string error))
+        if (!PackXmlReader.TryParsePackDocument(text, out XmlDocument? doc, out string error))
         {
-            Log.Warn("pack XML of " + packId + " does not parse: " + error);
-            return null;
-        }
-
-        if (doc!.DocumentElement?.Name != "pack")
-        {
-            Log.Warn("pack XML of " + packId + " has no \"pack\" root");
+            Log.Warn("pack XML of " + packId + " refused: " + error);
             return null;
         }
 

@@ -12,6 +12,9 @@ namespace Quillwick.Data;
 /// </summary>
 public static class QW_ProfileFile
 {
+    /// <summary>The largest profile file read, in bytes: a real one is a few KB, even with every pack and sticker collected.</summary>
+    public const int MAX_PROFILE_BYTES = 512 * 1024;
+
     /// <summary>The file bytes of the profile (its <see cref="QW_ProfileVO.ToXML"/> text, which stamps the creation date).</summary>
     public static byte[] ToBytes(QW_ProfileVO profile)
     {
@@ -24,6 +27,12 @@ public static class QW_ProfileFile
     {
         ArgumentNullException.ThrowIfNull(bytes);
         profile = null;
+        if (bytes.Length > MAX_PROFILE_BYTES)
+        {
+            error = "file of " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes is over the cap of " + MAX_PROFILE_BYTES.ToString(CultureInfo.InvariantCulture);
+            return false;
+        }
+
         if (bytes.Length % 2 != 0)
         {
             error = "odd number of bytes (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + ")";

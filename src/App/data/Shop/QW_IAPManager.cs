@@ -68,9 +68,9 @@ public sealed class QW_IAPManager
         try
         {
             config = new QW_ShopConfig(doc.SelectSingleNode("shopData/config"));
-            foreach (XmlNode node in doc.SelectNodes("shopData/iapList/iap")!)
+            foreach (XmlElement node in QW_PackManager.Capped(doc, "shopData/iapList/iap"))
             {
-                items.Add(new QW_IAPItem((XmlElement)node));
+                items.Add(new QW_IAPItem(node));
             }
 
             error = "";

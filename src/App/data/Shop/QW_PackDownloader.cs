@@ -1,6 +1,4 @@
 using System.Collections;
-using System.IO.Compression;
-using Engine.Archive;
 using Engine.Diagnostics;
 using Engine.IO;
 using Engine.Net;
@@ -154,11 +152,13 @@ public class QW_PackDownloader : QW_Base
             body = www.Bytes;
         }
 
-        failure ??= Unpack(packID, body);
+        bool xmlRefused = false;
+        failure ??= Unpack(packID, body, out xmlRefused);
         if (failure is not null)
         {
+            // A pack whose XML the page reader refuses is reported like one without its XML.
             Log.Warn("pack " + packID + " not downloaded: " + failure);
-            Fail(packID, QW_PackDownloaderResponse.PACK_DOWNLOAD_ERROR);
+            Fail(packID, xmlRefused ? QW_PackDownloaderResponse.PACK_XML_NOT_FOUND : QW_PackDownloaderResponse.PACK_DOWNLOAD_ERROR);
         }
         else if (!PackDownloaded(packID))
         {
@@ -225,9 +225,10 @@ public class QW_PackDownloader : QW_Base
         _currentQueuedDownload?.callback?.Invoke(new QW_PackDownloaderResponse(status, packId, doc, _errors));
     }
 
-    /// <summary>Checks the body, writes it as the pack's archive, unpacks it into the data folder and removes it; the reason on failure, else null.</summary>
-    private static string? Unpack(string packID, byte[] body)
+    /// <summary>Checks the body and installs it as the pack, all or nothing (see <see cref="PackInstaller"/>); the reason on failure, else null.</summary>
+    private static string? Unpack(string packID, byte[] body, out bool xmlRefused)
     {
+        xmlRefused = false;
         if (body.Length < MIN_ARCHIVE_BYTES)
         {
             return "answer of " + body.Length + " bytes is too short for a pack archive";
@@ -238,50 +239,8 @@ public class QW_PackDownloader : QW_Base
             return "answer is not a zip archive";
         }
 
-        string packXml = "assets/xml/" + QW_Globals.LOCALE_STRING + "/" + packID + ".xml";
-        if (!ArchiveHolds(body, packXml, out string error))
-        {
-            return error;
-        }
-
-        string archive = QW_ShopUtils.GetLocalAssetFilePath(packID) + ".zip";
-        try
-        {
-            AtomicFile.WriteAllBytes(archive, body);
-            ZipResult result = ZipExtractor.ExtractFile(archive, Storage.DataFolder, ColouringPackManager.ArchiveLimits);
-            return result.Success ? null : "archive not unpacked: " + result.Error;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "archive not written: " + e.Message;
-        }
-        finally
-        {
-            PackXmlReader.TryDeleteFile(archive);
-        }
-    }
-
-    private static bool ArchiveHolds(byte[] body, string entryName, out string error)
-    {
-        try
-        {
-            using var zip = new ZipArchive(new MemoryStream(body, writable: false), ZipArchiveMode.Read);
-            foreach (ZipArchiveEntry entry in zip.Entries)
-            {
-                if (entry.FullName.Replace('\\', '/') == entryName)
-                {
-                    error = "";
-                    return true;
-                }
-            }
-
-            error = "archive holds no " + entryName;
-            return false;
-        }
-        catch (InvalidDataException e)
-        {
-            error = "archive is corrupt: " + e.Message;
-            return false;
-        }
+        PackInstallOutcome outcome = PackInstaller.Install(body, packID, out string error);
+        xmlRefused = outcome == PackInstallOutcome.PackXmlRefused;
+        return outcome == PackInstallOutcome.Installed ? null : error;
     }
 }

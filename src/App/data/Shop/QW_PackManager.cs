@@ -12,7 +12,11 @@ namespace Quillwick.Data.Shop;
 /// </summary>
 public sealed class QW_PackManager
 {
-    private const string StagingSuffix = ".shopdata-new";
+    /// <summary>The most packs (and shop items) read from one shop data; a longer list is cut there, with a log line.</summary>
+    public const int MAX_CATALOGUE_PACKS = 1000;
+
+    /// <summary>The name start of the folder the pack XMLs of a shop data are written into before they move into place.</summary>
+    public const string STAGING_PREFIX = ".shopdata-new-";
     private static QW_PackManager? _instance;
     private List<ColouringPackItem> _packs = [];
     private List<ColouringPackContents>? _packContents;
@@ -117,12 +121,13 @@ public sealed class QW_PackManager
     internal static bool TryReadPacks(XmlDocument doc, out List<ColouringPackItem> packs, out string error)
     {
         packs = [];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            foreach (XmlNode node in doc.SelectNodes("shopData/packList/pack")!)
+            foreach (XmlElement node in Capped(doc, "shopData/packList/pack"))
             {
-                var item = new ColouringPackItem((XmlElement)node);
-                if (!packs.Exists(p => p.packID == item.packID))
+                var item = new ColouringPackItem(node);
+                if (seen.Add(item.packID))
                 {
                     packs.Add(item);
                 }
@@ -136,6 +141,36 @@ public sealed class QW_PackManager
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>The first <see cref="MAX_CATALOGUE_PACKS"/> elements the path selects; a longer list is cut, with a log line.</summary>
+    internal static List<XmlElement> Capped(XmlNode doc, string path)
+    {
+        var list = new List<XmlElement>();
+        int more = 0;
+        foreach (XmlNode node in doc.SelectNodes(path)!)
+        {
+            if (node is not XmlElement element)
+            {
+                continue;
+            }
+
+            if (list.Count < MAX_CATALOGUE_PACKS)
+            {
+                list.Add(element);
+            }
+            else
+            {
+                more++;
+            }
+        }
+
+        if (more > 0)
+        {
+            Log.Warn("shop data lists " + (list.Count + more) + " entries at " + path + "; only the first " + MAX_CATALOGUE_PACKS + " are kept");
+        }
+
+        return list;
     }
 
     /// <summary>Makes a document of each element (the element as root "pack") and reads its contents; false with the reason at the first unusable one.</summary>
@@ -164,16 +199,24 @@ public sealed class QW_PackManager
     /// <summary>Installs entries read by <see cref="TryReadPacks"/> in one step.</summary>
     internal void InstallPacks(List<ColouringPackItem> packs) => _packs = packs;
 
-    /// <summary>Installs contents read by <see cref="TryReadContents"/> and writes their pack XMLs.</summary>
-    internal void InstallContents(List<XmlElement> elements, List<(ColouringPackContents Contents, XmlDocument Doc)> read)
+    /// <summary>Installs contents read by <see cref="TryReadContents"/> and, unless they were already written with
+    /// <see cref="WritePackXmls"/>, writes their pack XMLs.</summary>
+    internal void InstallContents(List<XmlElement> elements, List<(ColouringPackContents Contents, XmlDocument Doc)> read, bool writeFiles = true)
     {
         PacksContentsXml = elements;
         _packContents = read.ConvertAll(r => r.Contents);
-        WritePackXmls(read);
+        if (writeFiles)
+        {
+            WritePackXmls(read);
+        }
     }
 
-    // Every file is written beside its target first and renamed only when all were written, so a full disk leaves the old set.
-    private static void WritePackXmls(List<(ColouringPackContents Contents, XmlDocument Doc)> read)
+    /// <summary>
+    /// Writes each pack's contents as its local pack XML when the locale's pack XML folder exists, in one staged batch: every file
+    /// goes into a staging folder beside them first and all move into place only when all were written, so a full disk leaves
+    /// the old set. Safe off the main thread; batches run one at a time.
+    /// </summary>
+    internal static void WritePackXmls(List<(ColouringPackContents Contents, XmlDocument Doc)> read)
     {
         string folder = QW_ShopUtils.GetLocalPackXMLsDirectoryPath();
         if (!Directory.Exists(folder))
@@ -183,45 +226,47 @@ public sealed class QW_PackManager
 
         // A pack listed twice is written once, with its last contents.
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        var order = new List<string>();
         foreach ((ColouringPackContents contents, XmlDocument doc) in read)
         {
-            string target = QW_ShopUtils.GetPackXMLFilePath(contents.PackId);
-            if (target.Length == 0)
+            if (PackXmlReader.IsValidPackId(contents.PackId))
             {
-                continue;
-            }
-
-            if (!texts.ContainsKey(target))
-            {
-                order.Add(target);
-            }
-
-            texts[target] = SafeXml.ToIndentedText(doc);
-        }
-
-        var staged = new List<(string Temp, string Target)>();
-        try
-        {
-            foreach (string target in order)
-            {
-                string temp = target + StagingSuffix;
-                AtomicFile.WriteAllText(temp, texts[target]);
-                staged.Add((temp, target));
-            }
-
-            foreach ((string temp, string target) in staged)
-            {
-                File.Move(temp, target, overwrite: true);
+                texts[contents.PackId] = SafeXml.ToIndentedText(doc);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        lock (WriteLock)
         {
-            Log.Error("pack XMLs from the shop data not written: " + e.Message);
-            foreach ((string temp, _) in staged)
+            string staging = folder + "/" + STAGING_PREFIX + Guid.NewGuid().ToString("N")[..8];
+            try
             {
-                PackXmlReader.TryDeleteFile(temp);
+                Directory.CreateDirectory(staging);
+                foreach ((string id, string text) in texts)
+                {
+                    AtomicFile.WriteAllText(staging + "/" + id + ".xml", text);
+                }
+
+                foreach (string id in texts.Keys)
+                {
+                    File.Move(staging + "/" + id + ".xml", folder + "/" + id + ".xml", overwrite: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("pack XMLs from the shop data not written: " + e.Message);
+            }
+            finally
+            {
+                try
+                {
+                    FileTree.DeleteFolder(staging);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn("could not remove " + staging + ": " + e.Message);
+                }
             }
         }
     }
+
+    private static readonly object WriteLock = new();
 }

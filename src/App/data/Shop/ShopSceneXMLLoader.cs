@@ -37,6 +37,13 @@ public class ShopSceneXMLLoader : QW_Base
     /// <summary>The longest version file accepted.</summary>
     public const int MAX_VERSION_FILE_LENGTH = 15;
 
+    /// <summary>The most bytes read of a version-file answer; the rest of a longer answer is never fetched.</summary>
+    public const int MAX_VERSION_FILE_BYTES = 64;
+
+    /// <summary>The longest shop data accepted, in bytes of the answer or file (one listing a thousand packs of twelve pages is
+    /// about 4.5 MB).</summary>
+    public const int MAX_SHOP_DATA_BYTES = 8 * 1024 * 1024;
+
     private string _shopDataXMLStr = "";
     private int _shopXMLLoadCount;
     private string _shopXMLLoadErrors = "";
@@ -106,16 +113,16 @@ public class ShopSceneXMLLoader : QW_Base
 
     private static string ErrorText() => QW_Utils.GetNodeValueFromConfigXML("config/copy/shop/store/text", ERROR_TEXT_ID, "id");
 
-    private UrlRequest Request(string url)
+    private UrlRequest Request(string url, long maxBytes)
     {
         _request?.Abort();
-        _request = UrlRequest.Get(url, RequestTimeout);
+        _request = UrlRequest.Get(url, RequestTimeout, maxBytes);
         return _request;
     }
 
     private IEnumerator VersionTask()
     {
-        UrlRequest www = Request(UrlText.AddCacheBuster(QW_ShopUtils.GetRemoteVersionFileUrl()));
+        UrlRequest www = Request(UrlText.AddCacheBuster(QW_ShopUtils.GetRemoteVersionFileUrl()), MAX_VERSION_FILE_BYTES);
         yield return www;
         int? remote = www.Succeeded ? ParseVersionFile(www.Text) : null;
         if (remote is null)
@@ -145,70 +152,120 @@ public class ShopSceneXMLLoader : QW_Base
         OnXMLLoadStarted?.Invoke();
         string localCopy = QW_ShopUtils.GetLocalShopDataFilePath();
         _fromServer = forceLoadFromServer || !File.Exists(localCopy);
-        UrlRequest www = Request(_fromServer ? UrlText.AddCacheBuster(QW_ShopUtils.GetRemoteShopDataUrl()) : "file://" + localCopy);
+        UrlRequest www = Request(_fromServer ? UrlText.AddCacheBuster(QW_ShopUtils.GetRemoteShopDataUrl()) : "file://" + localCopy, MAX_SHOP_DATA_BYTES);
         yield return www;
 
-        XmlDocument? doc = null;
         string text = www.Succeeded ? www.Text : "";
+        ShopData? read = null;
         if (!www.Succeeded)
         {
             Log.Warn("shop data not loaded from " + www.Url + ": " + www.Error);
         }
-        else if (text.Length < MIN_SHOP_DATA_LENGTH || !text.Contains(SHOP_DATA_XML_NODE, StringComparison.Ordinal))
-        {
-            Log.Warn("shop data from " + www.Url + " is too short or no shop data (" + text.Length + " characters)");
-        }
         else
         {
-            doc = SafeXml.Parse(text, "shop data from " + www.Url);
+            // Parsing, reading and writing the pack XMLs run off the main thread; the answer is installed on it.
+            string url = www.Url;
+            Task<ShopData?> work = Task.Run(() => ReadAndWrite(text, url));
+            while (!work.IsCompleted)
+            {
+                yield return null;
+            }
+
+            read = work.IsCompletedSuccessfully ? work.Result : null;
+            if (work.Exception is { } e)
+            {
+                Log.Exception(e);
+            }
         }
 
-        if (doc is null)
+        if (read is null)
         {
             _shopXMLLoadErrors += ErrorText();
         }
 
         _shopXMLLoadCount++;
-        Complete(doc, text);
+        Complete(read);
     }
 
-    private void Complete(XmlDocument? doc, string text)
+    /// <summary>
+    /// Reads a shop-data text completely without changing anything: at most <see cref="MAX_SHOP_DATA_BYTES"/> long, carrying
+    /// "shopData", well-formed without a DTD, and accepted by the catalogue, the pack list and the pack contents (each list cut
+    /// at <see cref="QW_PackManager.MAX_CATALOGUE_PACKS"/>). Safe off the main thread. Null with the reason when unusable.
+    /// </summary>
+    internal static ShopData? TryReadShopData(string text, out string error)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length < MIN_SHOP_DATA_LENGTH || !text.Contains(SHOP_DATA_XML_NODE, StringComparison.Ordinal))
+        {
+            error = "too short or no shop data (" + (text?.Length ?? 0) + " characters)";
+            return null;
+        }
+
+        if (text.Length > MAX_SHOP_DATA_BYTES)
+        {
+            error = "shop data of " + text.Length + " characters is over the cap of " + MAX_SHOP_DATA_BYTES;
+            return null;
+        }
+
+        if (!SafeXml.TryParse(text, out XmlDocument? doc, out error))
+        {
+            return null;
+        }
+
+        List<XmlElement> packElements = QW_PackManager.Capped(doc!, "shopData/packList/pack");
+        List<(ColouringPackContents Contents, XmlDocument Doc)> contents = [];
+        if (!QW_IAPManager.TryRead(doc!, out QW_ShopConfig config, out List<QW_IAPItem> items, out error)
+            || !QW_PackManager.TryReadPacks(doc!, out List<ColouringPackItem> packs, out error)
+            || (packElements.Count > 0 && !QW_PackManager.TryReadContents(packElements, out contents, out error)))
+        {
+            return null;
+        }
+
+        return new ShopData(text, doc!, config, items, packs, packElements, contents);
+    }
+
+    private static ShopData? ReadAndWrite(string text, string url)
+    {
+        ShopData? read = TryReadShopData(text, out string error);
+        if (read is null)
+        {
+            Log.Warn("shop data from " + url + " unusable, catalogue kept: " + error);
+            return null;
+        }
+
+        if (read.PackElements.Count > 0)
+        {
+            QW_PackManager.WritePackXmls(read.Contents);
+        }
+
+        return read;
+    }
+
+    private void Complete(ShopData? read)
     {
         if (_shopXMLLoadCount != NUM_FILES_TO_LOAD)
         {
             return;
         }
 
-        if (_shopXMLLoadErrors.Length > 0 || doc is null)
+        if (_shopXMLLoadErrors.Length > 0 || read is null)
         {
-            XMLLoaded(false, _shopXMLLoadErrors, true);
+            XMLLoaded(false, _shopXMLLoadErrors.Length > 0 ? _shopXMLLoadErrors : ErrorText(), true);
             return;
         }
 
-        // Everything is read aside first; only a document every reader accepts replaces what the run holds.
-        List<XmlElement> packElements = doc.SelectNodes("shopData/packList/pack")!.OfType<XmlElement>().ToList();
-        List<(ColouringPackContents Contents, XmlDocument Doc)> contents = [];
-        if (!QW_IAPManager.TryRead(doc, out QW_ShopConfig config, out List<QW_IAPItem> items, out string error)
-            || !QW_PackManager.TryReadPacks(doc, out List<ColouringPackItem> packs, out error)
-            || (packElements.Count > 0 && !QW_PackManager.TryReadContents(packElements, out contents, out error)))
-        {
-            Log.Warn("shop data unusable, catalogue kept: " + error);
-            XMLLoaded(false, ErrorText(), true);
-            return;
-        }
-
-        _shopDataXMLStr = text;
-        QW_IAPManager.instance.Install(config, items);
-        QW_PackManager.instance.InstallPacks(packs);
+        XmlDocument doc = read.Doc;
+        _shopDataXMLStr = read.Text;
+        QW_IAPManager.instance.Install(read.Config, read.Items);
+        QW_PackManager.instance.InstallPacks(read.Packs);
         VersionChecker.instance.ParseBuildXML(doc.SelectSingleNode("shopData/application/build") as XmlElement);
         if (doc.SelectSingleNode("shopData/application/title/message") is { } message)
         {
             QW_Globals.TITLE_SCENE_MESSAGE = message.FirstChild?.Value ?? message.FirstChild?.InnerText ?? "";
         }
 
-        if (packElements.Count > 0)
+        if (read.PackElements.Count > 0)
         {
-            QW_PackManager.instance.InstallContents(packElements, contents);
+            QW_PackManager.instance.InstallContents(read.PackElements, read.Contents, writeFiles: false);
         }
         else
         {
@@ -239,3 +296,13 @@ public class ShopSceneXMLLoader : QW_Base
         }
     }
 }
+
+/// <summary>A shop data read completely, ready to install: its text and document, the catalogue, the pack list and the pack contents.</summary>
+internal sealed record ShopData(
+    string Text,
+    XmlDocument Doc,
+    QW_ShopConfig Config,
+    List<QW_IAPItem> Items,
+    List<ColouringPackItem> Packs,
+    List<XmlElement> PackElements,
+    List<(ColouringPackContents Contents, XmlDocument Doc)> Contents);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine.Headless;
 using Engine.IO;
+using Xunit;
 
 namespace App.Tests.Data.Packs;
 
@@ -54,6 +55,30 @@ internal static class PackFixtures
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>The archive with the compressed data of the named entry spoiled, so that unpacking fails at that entry, after
+    /// the entries before it were written (its listing stays intact).</summary>
+    public static byte[] WithDamagedEntry(byte[] zip, string name)
+    {
+        byte[] bytes = (byte[])zip.Clone();
+        byte[] needle = Encoding.ASCII.GetBytes(name);
+        int at = -1;
+        for (int i = 0; i + needle.Length <= bytes.Length && at < 0; i++)
+        {
+            if (bytes.AsSpan(i, needle.Length).SequenceEqual(needle))
+            {
+                at = i + needle.Length;
+            }
+        }
+
+        Assert.True(at > 0, "entry " + name + " not found");
+        for (int i = at + 2; i < at + 40 && i < bytes.Length; i++)
+        {
+            bytes[i] = 0xFF;
+        }
+
+        return bytes;
     }
 
     /// <summary>Steps frames (letting file reads finish on their threads) until the condition holds; false after 10 seconds.</summary>

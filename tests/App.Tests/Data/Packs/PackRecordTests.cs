@@ -141,6 +141,27 @@ public sealed class PackRecordTests : IDisposable
     };
 
     [Theory]
+    [InlineData("", "empty pack XML")]
+    [InlineData("<shopData/>", "no \"pack\" root")]
+    [InlineData("<pack id=\"p\"><config/></pack>", "missing pack/config/title")]
+    [InlineData("big", "over the cap")]
+    public void The_pack_text_reader_refuses_what_the_page_lists_cannot_use(string text, string reason)
+    {
+        if (text == "big")
+        {
+            // A valid pack padded past the cap is refused on its length, before parsing.
+            text = PackFixtures.PackXml("p", [PackFixtures.Page("p", "a")]).Replace("<colouring>", "<colouring><!--" + new string(' ', PackXmlReader.MAX_PACK_XML_CHARS) + "-->", StringComparison.Ordinal);
+        }
+
+        Assert.False(PackXmlReader.TryReadPack(text, out XmlDocument? doc, out ColouringPackContents? contents, out string error));
+        Assert.Null(doc);
+        Assert.Null(contents);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.True(PackXmlReader.TryReadPack(PackFixtures.PackXml("p", [PackFixtures.Page("p", "a")]), out _, out contents, out _));
+        Assert.Equal("p", contents!.PackId);
+    }
+
+    [Theory]
     [MemberData(nameof(BrokenPacks))]
     public void A_broken_pack_document_is_unreadable_with_its_reason_logged(string xml, string reason)
     {

@@ -167,17 +167,41 @@ public sealed class PackDownloaderTests : IAsyncLifetime
         Assert.Equal(["pack2"], _answers[1].Errors);
     }
 
-    [Fact]
-    public void A_pack_whose_xml_does_not_load_is_not_reported_as_a_success()
+    [Theory]
+    [InlineData("<pack id='pack6'><config>")]
+    [InlineData("<pack id='pack6'><config><title>T</title></config></pack>")]
+    public void A_pack_whose_xml_the_page_reader_refuses_is_not_reported_as_a_success(string xml)
     {
         Install("pack6");
-        _bed.WriteArchive("pack6", ("assets/pack6/pack6_a.png", new string('a', 4000)), ("assets/xml/en/pack6.xml", "<pack id='pack6'><config>"));
+        _bed.WriteArchive("pack6", ("assets/pack6/pack6_a.png", new string('a', 4000)), ("assets/xml/en/pack6.xml", xml));
 
         _downloader.DownloadPack("pack6", Answer);
         _bed.StepUntil(() => QueueEmptied);
 
         Assert.Equal(["packXmlNotFound pack6", "downloadQueueEmpty "], _answers.ConvertAll(a => a.ToString()));
         Assert.Equal(["pack6"], _answers[1].Errors);
+        Assert.False(QW_ShopUtils.PackXmlExists("pack6"));
+        Assert.False(Directory.Exists(_bed.DataFile("assets/pack6")));
+    }
+
+    [Fact]
+    public void A_download_that_fails_while_unpacking_leaves_the_earlier_pack_as_it_was()
+    {
+        Install("pack6");
+        string Xml(params string[] pages) => Packs.PackFixtures.PackXml("pack6", pages.Select(p => Packs.PackFixtures.Page("pack6", p)));
+        Packs.PackFixtures.WritePackXml("pack6", Xml("a"));
+        Packs.PackFixtures.WriteData("assets/pack6/pack6_a.png", [1]);
+        byte[] archive = Packs.PackFixtures.Zip(
+            ("assets/xml/en/pack6.xml", Xml("a", "b")), ("assets/pack6/pack6_a.png", new string('2', 3000)), ("assets/pack6/pack6_b.png", new string('b', 3000)));
+        File.WriteAllBytes(Path.Combine(_bed.PacksFolder, "pack6_1x.zip"), Packs.PackFixtures.WithDamagedEntry(archive, "assets/pack6/pack6_b.png"));
+
+        _downloader.DownloadPack("pack6", Answer);
+        _bed.StepUntil(() => QueueEmptied);
+
+        Assert.Equal("packDownloadError pack6", _answers[0].ToString());
+        Assert.Equal(Xml("a"), File.ReadAllText(QW_ShopUtils.GetPackXMLFilePath("pack6")));
+        Assert.Equal(["pack6_a.png"], Directory.GetFiles(_bed.DataFile("assets/pack6")).Select(Path.GetFileName));
+        Assert.Equal([1], File.ReadAllBytes(_bed.DataFile("assets/pack6/pack6_a.png")));
     }
 
     [Fact]

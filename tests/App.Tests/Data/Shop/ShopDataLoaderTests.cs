@@ -123,6 +123,7 @@ public sealed class ShopDataLoaderTests : IAsyncLifetime
             { "image name with a folder", good.Replace("<image type=\"png\">pack4</image>", "<image type=\"png\">../pack4</image>", StringComparison.Ordinal) },
             { "truncated", good[..(good.Length / 2)] },
             { "too short", "<shopData>" + new string(' ', 478) + "</shopData>" },
+            { "over the size cap", good.Replace("<config>", "<!--" + new string('-', ShopSceneXMLLoader.MAX_SHOP_DATA_BYTES).Replace("--", "- ", StringComparison.Ordinal) + "--><config>", StringComparison.Ordinal) },
         };
     }
 
@@ -156,6 +157,55 @@ public sealed class ShopDataLoaderTests : IAsyncLifetime
         Assert.True(Run(_loader.LoadStoreVersionFile).Status);
         Assert.Equal(2, Preferences.GetInt(ShopSceneXMLLoader.VESRION_KEY));
         Assert.Equal("Colour Joy", QW_IAPManager.instance.GetIAPItemAtIndex(0).title);
+    }
+
+    [Fact]
+    public void A_shop_file_listing_too_many_packs_keeps_the_first_thousand_read_off_the_main_thread()
+    {
+        string good = File.ReadAllText(Path.Combine(_bed.ShopFolder, "shopdata-google.xml"));
+        string item = Between(good, "<iap ", "</iap>");
+        string pack = Between(good, "<pack id=\"pack1\"", "</pack>\n    <pack id=\"pack2\"")[..^"\n    <pack id=\"pack2\"".Length];
+        var items = new System.Text.StringBuilder();
+        var packs = new System.Text.StringBuilder();
+        for (int i = 0; i < 1500; i++)
+        {
+            string id = "p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            items.Append(item.Replace("pack1", id, StringComparison.Ordinal));
+            packs.Append(pack.Replace("pack1", id, StringComparison.Ordinal));
+        }
+
+        // The first copy of a pack wins; a listing twice over costs no more than a listing once.
+        packs.Append(pack.Replace("pack1", "p0", StringComparison.Ordinal).Replace("Colour Fun", "Second p0", StringComparison.Ordinal));
+        int start = good.IndexOf("<iap ", StringComparison.Ordinal);
+        _bed.WriteShopFile("shopdata-google.xml", good[..start] + items + "</iapList><packList>" + packs + "</packList></shopData>");
+        string folder = QW_ShopUtils.GetLocalPackXMLsDirectoryPath();
+        Directory.CreateDirectory(folder);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? answeredOn = null;
+        _loader.OnXMLLoaded = (s, e, f) =>
+        {
+            answeredOn = Environment.CurrentManagedThreadId;
+            _outcomes.Add((s, e, f));
+        };
+        using var log = new TestSupport.LogCapture();
+
+        Assert.True(Run(_loader.LoadStoreVersionFile).Status, string.Join("\n", log.Lines.Select(l => l.Message)));
+
+        Assert.Equal(mainThread, answeredOn);
+        Assert.Equal(QW_PackManager.MAX_CATALOGUE_PACKS, QW_PackManager.instance.PackItemCount());
+        Assert.Equal(QW_PackManager.MAX_CATALOGUE_PACKS, QW_IAPManager.instance.IAPItemCount());
+        Assert.Equal("p999", QW_PackManager.instance.GetPackItemAtIndex(999)!.packID);
+        Assert.True(log.HasProblem("only the first 1000 are kept"));
+        Assert.Equal(QW_PackManager.MAX_CATALOGUE_PACKS, Directory.GetFiles(folder, "*.xml").Length);
+        Assert.Empty(Directory.GetDirectories(folder));
+        Assert.False(QW_ShopUtils.PackXmlExists("p1000"));
+    }
+
+    private static string Between(string text, string from, string to)
+    {
+        int a = text.IndexOf(from, StringComparison.Ordinal);
+        int b = text.IndexOf(to, a, StringComparison.Ordinal);
+        return text[a..(b + to.Length)];
     }
 
     [Fact]
