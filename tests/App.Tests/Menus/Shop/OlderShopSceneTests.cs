@@ -190,6 +190,37 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
         Assert.Single(_bed.Server.Server.State.Downloads.Posts);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Downloading_failed_packs_again_keeps_the_old_pack_until_the_new_one_is_in(bool serverFails)
+    {
+        Open<ShopMenuProbe>(QW_Globals.SCENE_SHOP);
+        ShopScenePackDownloader downloader = _bed.World.Roots.First(o => o.Name == QW_Globals.SCENE_SHOP).GetComponent<ShopScenePackDownloader>()!;
+        bool? done = null;
+        downloader.OnDownloadComplete = (ok, _, _) => done = ok;
+        _bed.Server.Data.Profiles.CurrentProfile!.installedIAPPacks.SetKeyValue("pack3", "true");
+        downloader.DownloadPack("pack3");
+        _bed.Server.StepUntil(() => done is not null);
+        Assert.True(done);
+        string page = Directory.GetFiles(_bed.Server.DataFile("assets/pack3"), "*_lines.png")[0];
+
+        done = null;
+        if (serverFails)
+        {
+            Switches.FailDownloadStatus = 500;
+        }
+
+        var failed = new KeyValueObject();
+        failed.SetKeyValue("pack3", false);
+        downloader.DownloadFailedPacks(failed);
+        _bed.Server.StepUntil(() => done is not null);
+
+        Assert.Equal(!serverFails, done);
+        Assert.True(QW_ShopUtils.PackXmlExists("pack3"));
+        Assert.True(File.Exists(page));
+    }
+
     [Fact]
     public void The_details_scene_gets_its_entry_once_the_catalogue_is_in_and_then_says_it_is_got()
     {
