@@ -153,7 +153,21 @@ public class QW_PackDownloader : QW_Base
         }
 
         bool xmlRefused = false;
-        failure ??= Unpack(packID, body, out xmlRefused);
+        if (failure is null)
+        {
+            // The install (checks, unpacking, the move into place) runs on a worker so the frames go on; its outcome is
+            // taken back here on the main thread, so the answers keep their order.
+            byte[] archive = body;
+            Task<(string? Error, bool XmlRefused)> install = Task.Run(() => (Unpack(packID, archive, out bool refused), refused));
+            while (!install.IsCompleted)
+            {
+                yield return null;
+            }
+
+            (failure, xmlRefused) = install.IsCompletedSuccessfully
+                ? install.Result
+                : ("install failed: " + install.Exception?.GetBaseException().Message, false);
+        }
         if (failure is not null)
         {
             // A pack whose XML the page reader refuses is reported like one without its XML.
