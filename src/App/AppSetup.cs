@@ -46,6 +46,7 @@ public static class AppSetup
         ColouringMenuTemplates.Register(r);
         TileTemplates.Register(r);
         ShopTemplates.Register(r);
+        OlderShopTemplates.Register(r);
         TutorialTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);

@@ -88,7 +88,7 @@ public static class MenuSceneTemplates
 
     // The shop view's parts, hidden: a progress bar whose "background" and "bar" are scaled in design units (their art sits
     // on a child scaled back to one unit), and the info message with its blocker.
-    private static void AddShopParts(SceneObject root)
+    public static void AddShopParts(SceneObject root)
     {
         SceneObject holder = root.CreateChild("progress_bar");
         holder.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 470, 0);

@@ -72,16 +72,21 @@ public static class ShopTemplates
             root.AddComponent<ShopSceneXMLLoader>();
             AddDetailsBuyNow(root, new Vector2(384, 420));
 
-            // The get button, the info message and the progress bar stand in front of the list's tiles.
-            foreach (string part in new[] { DETAILS_BUY_NOW, "ShopInfoMessage", "progress_bar" })
-            {
-                foreach (Renderer r in root.FindChild(part)?.GetComponentsInChildren<Renderer>(true) ?? [])
-                {
-                    r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
-                    r.SortingOrder += 40;
-                }
-            }
+            BringToFront(root, DETAILS_BUY_NOW, "ShopInfoMessage", "progress_bar");
         }, List);
+
+    /// <summary>Moves the named children's renderers onto the UI layer, 40 orders up, so they stand in front of a scene's list.</summary>
+    internal static void BringToFront(SceneObject root, params string[] parts)
+    {
+        foreach (string part in parts)
+        {
+            foreach (Renderer r in root.FindChild(part)?.GetComponentsInChildren<Renderer>(true) ?? [])
+            {
+                r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+                r.SortingOrder += 40;
+            }
+        }
+    }
 
     /// <summary>Builds a shop tile with its <see cref="ColouringShopMenuItem"/>.</summary>
     public static SceneObject BuildShopItem(World world)
