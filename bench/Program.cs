@@ -1,11 +1,25 @@
+using Bench.ColdStart;
 using BenchmarkDotNet.Running;
 
-// "reliability" prints the shop-load and pack-install figures with the main thread's worst frame; anything else goes to the harness.
-if (args.Length > 0 && args[0] == "reliability")
+// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window; "reliability" prints
+// the shop-load and pack-install figures with the main thread's worst frame and the readers' cost on hostile inputs.
+return args.FirstOrDefault() switch
+{
+    "coldstart" => ColdStartHarness.Run(args[1..]),
+    "bare-window" => ColdStartHarness.BareWindow(args[1..]),
+    "reliability" => Reliability(),
+    _ => Run(args),
+};
+
+static int Run(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(ColdStartHarness).Assembly).Run(args);
+    return 0;
+}
+
+static int Reliability()
 {
     Bench.Data.ReliabilityBenchmarks.Report();
     Bench.Data.ReliabilityBenchmarks.ReportHostileInputs();
-    return;
+    return 0;
 }
-
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

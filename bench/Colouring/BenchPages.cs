@@ -64,6 +64,57 @@ internal static class BenchPages
         return new PixelImage(Width, Height, px);
     }
 
+    /// <summary>The names of the default pack's pages ("car" for "pack1_car_lines.png"), in ordinal order.</summary>
+    public static IEnumerable<string> DefaultPageNames()
+    {
+        using ZipArchive? archive = OpenDefaultPack();
+        return archive is null ? [] : [.. LineEntries(archive).Select(e => PageName(e.Name))];
+    }
+
+    /// <summary>One page of the default pack by its short name.</summary>
+    public static PixelImage DefaultPage(string name)
+    {
+        using ZipArchive archive = OpenDefaultPack() ?? throw new InvalidOperationException("no default pack under assets/");
+        ZipArchiveEntry entry = LineEntries(archive).First(e => PageName(e.Name) == name);
+        using Stream s = entry.Open();
+        using var mem = new MemoryStream();
+        s.CopyTo(mem);
+        return ImageCodec.Decode(mem.ToArray()) ?? throw new InvalidDataException("undecodable page " + entry.FullName);
+    }
+
+    /// <summary>A busy page: many overlapping outlines, some thousands of regions of every size.</summary>
+    public static PixelImage Busy()
+    {
+        var rnd = new Random(21);
+        var alpha = new byte[Width * Height];
+        for (int k = 0; k < BusyRings; k++)
+        {
+            float cx = rnd.Next(Width), cy = rnd.Next(Height), r = rnd.Next(10, 70);
+            int x0 = Math.Max(0, (int)(cx - r - 3)), x1 = Math.Min(Width - 1, (int)(cx + r + 3));
+            int y0 = Math.Max(0, (int)(cy - r - 3)), y1 = Math.Min(Height - 1, (int)(cy + r + 3));
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    float d = MathF.Abs(MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r);
+                    byte v = (byte)(Math.Clamp(2f - d, 0f, 1f) * 255f);
+                    int idx = x + (y * Width);
+                    alpha[idx] = Math.Max(alpha[idx], v);
+                }
+            }
+        }
+
+        var px = new Color32[Width * Height];
+        for (int i = 0; i < px.Length; i++)
+        {
+            px[i] = new Color32(0, 0, 0, alpha[i]);
+        }
+
+        return new PixelImage(Width, Height, px);
+    }
+
+    private const int BusyRings = 1300;
+
     /// <summary>A page whose lowest region covers 70 % of it: a line across at 70 % height, outlines above it.</summary>
     public static PixelImage SeventyPercent()
     {
@@ -125,6 +176,23 @@ internal static class BenchPages
         }
 
         return new PixelImage(w, h, px);
+    }
+
+    private static ZipArchive? OpenDefaultPack()
+    {
+        string? assets = FindAssets();
+        string? zip = assets is null ? null : Directory.EnumerateFiles(assets, "default_pack*_2x.zip", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault();
+        return zip is null ? null : ZipFile.OpenRead(zip);
+    }
+
+    private static IEnumerable<ZipArchiveEntry> LineEntries(ZipArchive archive) =>
+        archive.Entries.Where(e => e.Name.EndsWith("_lines.png", StringComparison.Ordinal)).OrderBy(e => e.Name, StringComparer.Ordinal);
+
+    private static string PageName(string entryName)
+    {
+        string stem = entryName[..^"_lines.png".Length];
+        int cut = stem.IndexOf('_', StringComparison.Ordinal);
+        return cut >= 0 ? stem[(cut + 1)..] : stem;
     }
 
     private static PixelImage? FindReal(out string source)

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Engine.Rendering;
+using OpenCvSharp;
 using Quillwick.Colouring;
 using Quillwick.Colouring.Tools;
 using Quillwick.Utils;
@@ -22,70 +23,75 @@ internal sealed class NullPageStore : IColouringPageStore
     public string SavePreviewImage(byte[] imgBytes, string imageId, string creationId) => "";
 }
 
-/// <summary>Region labelling beside its floor: read the line mask and write an int per pixel.</summary>
+/// <summary>
+/// Region labelling beside the reference, OpenCV's 4-way connected components on one thread, which only numbers the
+/// pixels (no lists, no order). Both write into arrays kept from the last run: the page hands its arrays back when it
+/// goes, as a page load does, and OpenCV reuses its output picture.
+/// </summary>
 [MemoryDiagnoser]
 public class LabellingBench
 {
     private byte[] _mask = [];
-    private int[] _ints = [];
+    private Mat _colourable = null!;
+    private Mat _labels = null!;
     private int _w;
     private int _h;
 
-    /// <summary>Which page.</summary>
-    [Params("real", "dense")]
-    public string Page { get; set; } = "real";
+    /// <summary>The default pack's pages, a busy page of rings and the dense grid.</summary>
+    public static IEnumerable<string> Pages => [.. BenchPages.DefaultPageNames(), "busy", "grid"];
 
-    /// <summary>Builds the line mask.</summary>
+    /// <summary>Which page.</summary>
+    [ParamsSource(nameof(Pages))]
+    public string Page { get; set; } = "grid";
+
+    /// <summary>Builds the line mask and its inverse for the reference.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        PixelImage img = Page == "real" ? BenchPages.Real() : BenchPages.Dense();
+        Cv2.SetNumThreads(1);
+        PixelImage img = Page switch
+        {
+            "busy" => BenchPages.Busy(),
+            "grid" => BenchPages.Dense(),
+            _ => BenchPages.DefaultPage(Page),
+        };
+        _w = img.Width;
+        _h = img.Height;
         _mask = new byte[img.Pixels.Length];
+        var colourable = new byte[_mask.Length];
         for (int i = 0; i < _mask.Length; i++)
         {
             _mask[i] = img.Pixels[i].A >= 128 ? (byte)1 : (byte)0;
+            colourable[i] = (byte)(_mask[i] == 0 ? 255 : 0);
         }
 
-        _ints = new int[_mask.Length];
-        _w = img.Width;
-        _h = img.Height;
-        PageRegions r = PageRegions.Build(_mask, img.Width, img.Height);
-        Console.WriteLine("// page " + Page + " (" + (Page == "real" ? BenchPages.RealSource : "dense grid") + "): "
-            + img.Width + " x " + img.Height + ", " + r.Count + " regions, run bytes/px "
+        _colourable = Mat.FromPixelData(_h, _w, MatType.CV_8UC1, colourable);
+        _labels = new Mat(_h, _w, MatType.CV_32SC1);
+        using PageRegions r = PageRegions.Build(_mask, _w, _h);
+        int cv = Cv2.ConnectedComponents(_colourable, _labels, PixelConnectivity.Connectivity4, MatType.CV_32SC1) - 1;
+        Console.WriteLine("// page " + Page + ": " + _w + " x " + _h + ", " + r.Count + " regions (reference " + cv + "), run bytes/px "
             + (r.RunBytes / (double)_mask.Length).ToString("0.00", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The floor pass.</summary>
+    /// <summary>Frees the reference's pictures.</summary>
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _colourable.Dispose();
+        _labels.Dispose();
+    }
+
+    /// <summary>The reference.</summary>
     [Benchmark(Baseline = true)]
-    public int Floor()
-    {
-        byte[] m = _mask;
-        int[] d = _ints;
-        for (int i = 0; i < m.Length; i++)
-        {
-            d[i] = m[i];
-        }
+    public int OpenCv() => Cv2.ConnectedComponents(_colourable, _labels, PixelConnectivity.Connectivity4, MatType.CV_32SC1);
 
-        return d[^1];
-    }
-
-    /// <summary>The floor again, writing into a fresh array as the labelling must (its first touch costs page faults).</summary>
+    /// <summary>Numbering the regions with their lists, then handing the arrays back as a closing page does.</summary>
     [Benchmark]
-    public int FloorFreshArray()
+    public int Labelling()
     {
-        byte[] m = _mask;
-        int[] d = GC.AllocateUninitializedArray<int>(m.Length);
-        for (int i = 0; i < m.Length; i++)
-        {
-            d[i] = m[i];
-        }
-
-        return d[^1];
+        using PageRegions r = PageRegions.Build(_mask, _w, _h);
+        return r.Count;
     }
-
-    /// <summary>Numbering the regions.</summary>
-    [Benchmark]
-    public int Labelling() => PageRegions.Build(_mask, _w, _h).Count;
 }
 
 /// <summary>Loading a page: time, allocations, and the page's own bytes per pixel afterwards.</summary>
@@ -110,9 +116,15 @@ public class PageLoadBench
         page.Dispose();
     }
 
-    /// <summary>Load and label.</summary>
+    /// <summary>Load and label, then close the page (which hands its arrays back for the next load).</summary>
     [Benchmark]
-    public ColouringArea Load()
+    public int LoadAndClose()
+    {
+        using ColouringArea page = Load();
+        return page.Regions!.Count;
+    }
+
+    private ColouringArea Load()
     {
         var page = new ColouringArea(new NullPageStore());
         page.Load(new PixelImage(_lines.Width, _lines.Height, (Color32[])_lines.Pixels.Clone()), null);
@@ -317,6 +329,8 @@ public class UndoBench
 {
     private ColouringArea _page = null!;
     private ColourHistoryPaintItem _item = null!;
+    private readonly List<int> _pos = [];
+    private readonly List<Color32> _col = [];
     private Color32[] _target = [];
 
     /// <summary>Builds a 512 × 512 item.</summary>
@@ -330,8 +344,9 @@ public class UndoBench
         {
             for (int x = 200; x < 712; x++)
             {
-                _item.pos.Add(x + (y * _page.Width));
-                _item.col.Add(new Color32((byte)x, (byte)y, 9, 255));
+                _item.Add(x + (y * _page.Width), new Color32((byte)x, (byte)y, 9, 255));
+                _pos.Add(x + (y * _page.Width));
+                _col.Add(new Color32((byte)x, (byte)y, 9, 255));
             }
         }
 
@@ -342,8 +357,8 @@ public class UndoBench
     [Benchmark(Baseline = true)]
     public void Scatter()
     {
-        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_item.pos);
-        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_item.col);
+        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pos);
+        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_col);
         for (int k = 0; k < pos.Length; k++)
         {
             _target[pos[k]] = col[k];

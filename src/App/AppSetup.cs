@@ -3,10 +3,15 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
+using Quillwick.Colouring;
 using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
+using Quillwick.Menus.Scenes;
+using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
+using Quillwick.MiniGames;
+using Quillwick.Profiles;
 using Quillwick.Tutorial;
 using Quillwick.UI;
 using Quillwick.WebView;
@@ -40,12 +45,17 @@ public static class AppSetup
         QWWebViewTemplate.Register(r);
         ColouringMenuTemplates.Register(r);
         TileTemplates.Register(r);
+        ShopTemplates.Register(r);
         TutorialTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        ColouringSceneTemplates.Register(r);
+        MenuSceneTemplates.Register(r);
+        ProfileTemplates.Register(r);
+        MiniGameTemplates.Register(r);
     }
 
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>

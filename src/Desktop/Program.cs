@@ -22,16 +22,16 @@ internal static class Program
 
         // Thumbnails come and go while menus scroll: keep full collections out of the frames.
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
-        if (!HostOptions.TryParse(args, out HostOptions options, out string error, TestSceneSetup.Options))
+        if (!HostOptions.TryParse(args, out HostOptions options, out string error, [.. TestSceneSetup.Options, QuillwickSetup.SCENE_OPTION, QuillwickSetup.OPEN_PAGE]))
         {
             Console.Error.WriteLine(AppName + ": " + error);
-            Console.Error.WriteLine(HostOptions.Usage(AppName, TestSceneSetup.Usage));
+            Console.Error.WriteLine(HostOptions.Usage(AppName, [QuillwickSetup.SCENE_USAGE, QuillwickSetup.OPEN_PAGE_USAGE, .. TestSceneSetup.Usage]));
             return 2;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage(AppName, TestSceneSetup.Usage));
+            Console.WriteLine(HostOptions.Usage(AppName, [QuillwickSetup.SCENE_USAGE, QuillwickSetup.OPEN_PAGE_USAGE, .. TestSceneSetup.Usage]));
             return 0;
         }
 

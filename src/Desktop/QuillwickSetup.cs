@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Raylib;
 using Engine.Scene;
 using Quillwick.Analytics;
+using Quillwick.Colouring;
 using Quillwick.Loading;
 
 namespace Quillwick.Desktop;
@@ -11,6 +12,18 @@ namespace Quillwick.Desktop;
 /// <summary>The app in the desktop window: its scenes and templates, the command line's sprite set, preferences kept when the window loses focus.</summary>
 internal sealed class QuillwickSetup : IGameSetup
 {
+    /// <summary>Opens a page of the local assets for colouring instead of the splash.</summary>
+    public const string OPEN_PAGE = "--open-page";
+
+    /// <summary>Usage line of <see cref="OPEN_PAGE"/>.</summary>
+    public const string OPEN_PAGE_USAGE = "  --open-page FILE      colour FILE (relative to the data folder's assets) instead of starting at the splash";
+
+    /// <summary>The option naming a scene to open instead of the splash.</summary>
+    public const string SCENE_OPTION = "--scene";
+
+    /// <summary>Usage line of <see cref="SCENE_OPTION"/>.</summary>
+    public const string SCENE_USAGE = "  --scene NAME          open the scene NAME (e.g. ProfileSelection) instead of the splash";
+
     /// <inheritdoc/>
     public string Title => "Quillwick";
 
@@ -23,7 +36,13 @@ internal sealed class QuillwickSetup : IGameSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         QW_MainApp.ForcedResolution = options.Resolution;
+        QW_MainApp.FirstSceneName = options.Extra.GetValueOrDefault(SCENE_OPTION);
         AppSetup.Register(world);
+        if (options.Extra.TryGetValue(OPEN_PAGE, out string? page))
+        {
+            QW_MainApp.FirstSceneName = QW_Globals.SCENE_COLOURING_GAME;
+            QW_MainApp.FirstSceneBag = ColouringScene.PageBag(page);
+        }
 
         // Going to the background may be the last the app sees of the process: keep what was set so far.
         AppLifecycle.Paused -= SavePreferences;

@@ -77,6 +77,7 @@ public static class ContentServerApp
             await next(ctx).ConfigureAwait(false);
         });
 
+        app.MapGet("/pages/{**file}", (HttpContext ctx, string? file) => ServePage(ctx, options, file));
         app.MapGet("/{folder}/{locale}/{**file}", (string folder, string locale, string? file) => ServeContent(options, folder, locale, file));
         app.MapPost("/download.php", ctx => Download(ctx, options, state));
         app.MapPost("/{folder}/download.php", ctx => ShopTree(options, (string)ctx.Request.RouteValues["folder"]!) is null
@@ -154,6 +155,35 @@ public static class ContentServerApp
         path.StartsWithSegments("/admin", StringComparison.Ordinal)
         || path.StartsWithSegments("/analytics/log", StringComparison.Ordinal)
         || path.StartsWithSegments("/downloads/log", StringComparison.Ordinal);
+
+    // The maker's web pages: the server's own under "pages/" of the content folder, else the app's offline copy of the
+    // same name (the shared script and style sheet). A folder answers with its "index.html"; without its final "/" it is
+    // redirected there first, so that the page's relative links resolve.
+    private static IResult ServePage(HttpContext ctx, ContentServerOptions options, string? file)
+    {
+        string name = file ?? "";
+        string last = name.TrimEnd('/');
+        last = last[(last.LastIndexOf('/') + 1)..];
+        if (name.Length > 0 && !name.EndsWith('/') && !last.Contains('.', StringComparison.Ordinal))
+        {
+            return Results.Redirect("/pages/" + name + "/" + ctx.Request.QueryString);
+        }
+
+        if (name.Length == 0 || name.EndsWith('/'))
+        {
+            name += "index.html";
+        }
+
+        string? path = ContentPaths.FirstExisting(options.ContentRoot, ["pages/" + name]);
+        if (path is null && options.OfflinePagesFolder.Length > 0)
+        {
+            path = ContentPaths.FirstExisting(options.OfflinePagesFolder, [name]);
+        }
+
+        return path is null
+            ? Results.NotFound()
+            : Results.File(path, ContentTypes.TryGetContentType(path, out string? type) ? type : "application/octet-stream");
+    }
 
     private static IResult ServeContent(ContentServerOptions options, string folder, string locale, string? file)
     {

@@ -23,6 +23,9 @@ public sealed class ContentServerOptions
     /// <summary>Folder holding "default_pack_1x.zip" and "default_pack_2x.zip", served for <see cref="DefaultPackId"/>; empty for none.</summary>
     public string DefaultPackFolder { get; set; } = "";
 
+    /// <summary>The app's offline pages ("assets/WebViews"), which answer for the page files the content folder lacks; empty for none.</summary>
+    public string OfflinePagesFolder { get; set; } = "";
+
     /// <summary>Id of the pack that ships with the app, whose archives lie in <see cref="DefaultPackFolder"/>.</summary>
     public string DefaultPackId { get; set; } = "pack1";
 
@@ -43,7 +46,7 @@ public sealed class ContentServerOptions
 
     /// <summary>The command-line usage text.</summary>
     public const string Usage =
-        "usage: ContentServer [--port N] [--content DIR] [--default-packs DIR] [--folder NAME]\n" +
+        "usage: ContentServer [--port N] [--content DIR] [--default-packs DIR] [--offline-pages DIR] [--folder NAME]\n" +
         "                     [--analytics-log FILE] [--analytics-reply TEXT] [--delay-ms N]\n" +
         "                     [--fail-downloads STATUS] [--truncate-downloads BYTES] [--abort-downloads BYTES] [--quiet]";
 
@@ -73,6 +76,7 @@ public sealed class ContentServerOptions
                 "--port" => TryInt(value, 0, 65535, v => o.Port = v),
                 "--content" => Set(value, v => o.ContentRoot = v),
                 "--default-packs" => Set(value, v => o.DefaultPackFolder = v),
+                "--offline-pages" => Set(value, v => o.OfflinePagesFolder = v),
                 "--folder" => Set(value, v => o.AppFolder = v),
                 "--analytics-log" => Set(value, v => o.AnalyticsLogFile = v),
                 "--analytics-reply" => Set(value, v => o.Switches.AnalyticsInitReply = v) || value.Length == 0,

@@ -28,6 +28,11 @@ internal static class Program
             options.DefaultPackFolder = FindUpwards(Path.Combine("assets", "Packs", "default_pack")) ?? "";
         }
 
+        if (options.OfflinePagesFolder.Length == 0)
+        {
+            options.OfflinePagesFolder = FindUpwards(Path.Combine("assets", "WebViews")) ?? "";
+        }
+
         if (!Directory.Exists(options.ContentRoot))
         {
             Console.Error.WriteLine("content folder not found: \"" + options.ContentRoot + "\" (give one with --content DIR)");
@@ -38,6 +43,7 @@ internal static class Program
         Console.WriteLine("content server listening on " + server.Address);
         Console.WriteLine("  content:        " + Path.GetFullPath(options.ContentRoot));
         Console.WriteLine("  default pack:   " + (options.DefaultPackFolder.Length > 0 ? Path.GetFullPath(options.DefaultPackFolder) : "(none)"));
+        Console.WriteLine("  web pages:      " + new Uri(server.Address, "pages/"));
         Console.WriteLine("  shop assets:    " + server.ShopAssetsAddress + "  (development: " + server.DevShopAssetsAddress + ")");
         Console.WriteLine("  statistics:     " + server.AnalyticsAddress + "  (recorded at " + new Uri(server.Address, "analytics/log") + ")");
         await server.App.WaitForShutdownAsync().ConfigureAwait(false);

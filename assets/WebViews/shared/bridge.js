@@ -1,18 +1,15 @@
-// Talks to the app through its message handler; in a plain browser the links work as links and closing does nothing.
+// Talks to the app: the text goes on the root element and an "app-message" event asks the app's bridge (which runs
+// in the main frame only) to take it. In a plain browser nobody takes it: links work as links and closing does nothing.
 (function () {
   "use strict";
 
-  function handler() {
-    var w = window.webkit;
-    return w && w.messageHandlers && w.messageHandlers.app ? w.messageHandlers.app : null;
-  }
-
   function send(text) {
-    var app = handler();
-    if (app) {
-      app.postMessage(text);
-    }
-    return app !== null;
+    var root = document.documentElement;
+    root.setAttribute("data-app-message", text);
+    root.dispatchEvent(new Event("app-message"));
+    var taken = !root.hasAttribute("data-app-message");
+    root.removeAttribute("data-app-message");
+    return taken;
   }
 
   // An exit link names the address to open outside the app and the promotion it came from.

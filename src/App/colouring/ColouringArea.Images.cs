@@ -28,6 +28,7 @@ public sealed partial class ColouringArea
     /// <summary>
     /// Saves the colour layer (PNG), the sharing picture (JPG: line art over the colour layer, watermarked) and the
     /// preview (PNG: the flattened picture without watermark, rescaled to half the page's width on both sides).
+    /// The encodes use worker threads; the call returns once all three files are handed to the store.
     /// </summary>
     public void SaveImage(string imageId, string creationId)
     {
@@ -38,7 +39,11 @@ public sealed partial class ColouringArea
             return;
         }
 
-        _store.SaveDrawingImage(ImageCodec.EncodePng(_drawTex.Pixels, _width, _height), imageId, creationId);
+        // The three encodes run side by side: the colour layer's PNG from the start, the preview's PNG once it is
+        // rescaled, the sharing picture's JPG here. The files are still handed over in the usual order.
+        Color32[] layer = _drawTex.Pixels;
+        int w = _width, h = _height;
+        Task<byte[]> fillPng = Task.Run(() => PngWriter.Encode(layer, w, h));
         ClearUnusedObjects();
 
         _sharingTexture = GetFlattenedTexture("jpg");
@@ -46,7 +51,9 @@ public sealed partial class ColouringArea
         // The preview is the flattened picture before the watermark, rescaled to half the width on both sides;
         // it is rescaled straight from the flattened pixels rather than from a full-size copy.
         int s = Math.Max(1, (int)(_width * 0.5f));
-        Color32[] preview = TextureScale32.Scale(_sharingTexture.Pixels, _width, _height, s, s, true, Environment.ProcessorCount);
+        Color32[] preview = TextureScale32.Scale(_sharingTexture.Pixels, _width, _height, s, s, true, TextureScale32.BandsFor(s, s, true));
+        // The preview is small and busy: trying every row filter makes it smaller at little cost.
+        Task<byte[]> previewPng = Task.Run(() => PngWriter.Encode(preview, s, s, everyFilter: true));
         _previewTexture = new Texture2D(s, s, preview) { Name = "Preview" };
         _previewTexture.Apply();
 
@@ -57,9 +64,11 @@ public sealed partial class ColouringArea
         }
 
         _sharingTexture.Apply();
-        _store.SaveSharingImage(ImageCodec.EncodeJpg(_sharingTexture.Pixels, _width, _height), imageId, creationId);
+        byte[] jpg = ImageCodec.EncodeJpg(_sharingTexture.Pixels, _width, _height);
 
-        _store.SavePreviewImage(ImageCodec.EncodePng(_previewTexture.Pixels, _previewTexture.Width, _previewTexture.Height), imageId, creationId);
+        _store.SaveDrawingImage(fillPng.GetAwaiter().GetResult(), imageId, creationId);
+        _store.SaveSharingImage(jpg, imageId, creationId);
+        _store.SavePreviewImage(previewPng.GetAwaiter().GetResult(), imageId, creationId);
     }
 
     /// <summary>Destroys the sharing and preview textures of an earlier save, if any.</summary>

@@ -1,9 +1,12 @@
+using System.Collections;
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using Engine.Diagnostics;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Scene;
+using Engine.Time;
+using Quillwick.Data;
 
 namespace Quillwick.Colouring;
 
@@ -12,10 +15,17 @@ namespace Quillwick.Colouring;
 /// region, a stroke start picks the region a brush stays in, and every change can be described as an undo item.
 /// Positions are in page space (relative to the page's centre, before the page's own scale); pixel arrays are in
 /// texture order (index = x + y × width, row 0 at the bottom). Uploads send only the rectangle that changed.
+/// On a scene object the page shows its images through the children "Lines" and "Drawing" (each a
+/// <see cref="LoadedTexture"/>) and loads over several frames, decoding and labelling on worker threads; a page that is
+/// no component loads at once.
 /// </summary>
-public sealed partial class ColouringArea : IDisposable
+public sealed partial class ColouringArea : Component, IDisposable
 {
     private readonly IColouringPageStore _store;
+    private LoadedTexture? _drawing;
+    private LoadedTexture? _lines;
+    private bool _finishing;
+    private bool _modified;
     private string _filename = "";
     private string _drawingPath = "";
     private string _linePath = "";
@@ -33,6 +43,12 @@ public sealed partial class ColouringArea : IDisposable
     private PageRegions? _regions;
     private int _currentArea;
     private RectInt _strokeBounds;
+
+    /// <summary>Creates an empty page that reads and writes its files through the drawing store.</summary>
+    public ColouringArea()
+        : this(DrawingManager.instance)
+    {
+    }
 
     /// <summary>Creates an empty page that reads and writes its files through <paramref name="store"/>.</summary>
     public ColouringArea(IColouringPageStore store)
@@ -55,6 +71,18 @@ public sealed partial class ColouringArea : IDisposable
 
     /// <summary>True once both images are in and the regions are built.</summary>
     public bool IsLoaded => _regions is not null;
+
+    /// <summary>True while a load has started and not yet finished.</summary>
+    public bool IsLoading { get; private set; }
+
+    /// <summary>
+    /// True when any pixel of the colour layer changed since the page loaded or since <see cref="MarkSaved"/>: every fill,
+    /// stroke stamp, undo and reset sets it, whether or not the change is in the undo history.
+    /// </summary>
+    public bool IsModified => _modified;
+
+    /// <summary>Clears <see cref="IsModified"/> (the picture on disk now matches the page).</summary>
+    public void MarkSaved() => _modified = false;
 
     /// <summary>The page image name last passed to <see cref="LoadImage"/>.</summary>
     public string FileName => _filename;
@@ -147,6 +175,18 @@ public sealed partial class ColouringArea : IDisposable
         _linePath = _store.AssetsFolder + "/" + colouringImage.Replace(".png", "_lines.png", StringComparison.Ordinal);
         _drawingPath = FindDrawingImage(ImageIdOf(colouringImage), folder);
 
+        if (!File.Exists(_linePath))
+        {
+            Log.Warn("ColouringArea: no line art at " + _linePath);
+            return false;
+        }
+
+        if (Owner is not null && !IsDestroyed)
+        {
+            BeginLoad();
+            return true;
+        }
+
         PixelImage? drawing = null;
         if (_drawingPath.Length > 0)
         {
@@ -155,12 +195,6 @@ public sealed partial class ColouringArea : IDisposable
             {
                 Log.Warn("ColouringArea: the saved colour layer cannot be read; starting from white: " + _drawingPath);
             }
-        }
-
-        if (!File.Exists(_linePath))
-        {
-            Log.Warn("ColouringArea: no line art at " + _linePath);
-            return false;
         }
 
         PixelImage? lines = ReadImage(_linePath);
@@ -200,48 +234,162 @@ public sealed partial class ColouringArea : IDisposable
         }
 
         _fillImageExists = drawing is not null;
-        _width = lines.Width;
-        _height = lines.Height;
-        int n = checked(_width * _height);
-
-        _linesTex = lines.ToTexture();
-        _linesTex.Name = "Lines";
-        _linesTex.WrapMode = TextureWrapMode.Clamp;
-        _linesTex.Apply();
-
+        PreparedPage page = Prepare(lines, alphaTolerence);
+        Texture2D linesTex = lines.ToTexture();
+        linesTex.WrapMode = TextureWrapMode.Clamp;
+        linesTex.Apply();
+        Texture2D drawTex;
         if (drawing is not null)
         {
-            _drawTex = drawing.ToTexture();
+            drawTex = drawing.ToTexture();
         }
         else
         {
-            _drawTex = new Texture2D(_width, _height);
-            _drawTex.Fill(Color32.White);
+            drawTex = new Texture2D(lines.Width, lines.Height);
+            drawTex.Fill(Color32.White);
         }
 
-        _drawTex.Name = "Drawing";
-        _drawTex.WrapMode = TextureWrapMode.Clamp;
-        _drawTex.Apply();
-        _drawingTextureColours = _drawTex.Pixels;
+        drawTex.WrapMode = TextureWrapMode.Clamp;
+        drawTex.Apply();
+        Install(linesTex, drawTex, page);
+    }
 
-        byte tolerance = alphaTolerence;
+    // The line mask and the regions of a line-art image: pure work on arrays, safe on a worker thread.
+    private sealed record PreparedPage(int Width, int Height, ulong[] LineBits, PageRegions Regions);
+
+    private static PreparedPage Prepare(PixelImage lines, byte tolerance)
+    {
+        int n = checked(lines.Width * lines.Height);
         var isLine = new byte[n];
-        _lineBits = new ulong[(n + 63) >> 6];
+        var bits = new ulong[(n + 63) >> 6];
         Color32[] lp = lines.Pixels;
         for (int i = 0; i < n; i++)
         {
             if (lp[i].A >= tolerance)
             {
                 isLine[i] = 1;
-                _lineBits[i >> 6] |= 1UL << i;
+                bits[i >> 6] |= 1UL << i;
             }
         }
 
-        _alphas = new byte[n];
+        return new PreparedPage(lines.Width, lines.Height, bits, PageRegions.Build(isLine, lines.Width, lines.Height));
+    }
+
+    // Takes the two uploaded textures and the prepared regions, then raises OnLoaded.
+    private void Install(Texture2D linesTex, Texture2D drawTex, PreparedPage page)
+    {
+        _width = page.Width;
+        _height = page.Height;
+        _linesTex = linesTex;
+        _linesTex.Name = "Lines";
+        _drawTex = drawTex;
+        _drawTex.Name = "Drawing";
+        _drawingTextureColours = _drawTex.Pixels;
+        _lineBits = page.LineBits;
+        _alphas = new byte[_width * _height];
         _strokeBounds = new RectInt(0, 0, _width, _height);
-        _regions = PageRegions.Build(isLine, _width, _height);
+        _regions = page.Regions;
+        _modified = false;
+        IsLoading = false;
         OnLoaded?.Invoke();
     }
+
+    // The component's load: both images through their loaders, a blank colour layer when none is saved (or the saved one
+    // cannot be used), then the labelling on a worker thread; OnLoaded fires once, after whichever image arrives last.
+    private void BeginLoad()
+    {
+        _drawing = Owner.FindChild("Drawing")?.GetComponent<LoadedTexture>() ?? Owner.CreateChild("Drawing").AddComponent<LoadedTexture>();
+        _lines = Owner.FindChild("Lines")?.GetComponent<LoadedTexture>() ?? Owner.CreateChild("Lines").AddComponent<LoadedTexture>();
+        IsLoading = true;
+        _fillImageExists = _drawingPath.Length > 0;
+        if (_fillImageExists)
+        {
+            _drawing.LoadAndConvertImage(_drawingPath, DrawingLoaded, true);
+        }
+
+        _lines.LoadImage(_linePath, LinesLoaded, true);
+    }
+
+    private void DrawingLoaded(bool ok)
+    {
+        if (!ok)
+        {
+            Log.Warn("ColouringArea: the saved colour layer cannot be read; starting from white: " + _drawingPath);
+            _fillImageExists = false;
+            if (_lines is { loaded: true } l && l.GetTexture() is { } lt)
+            {
+                _drawing?.CreateEmptyTexture(lt.Width, lt.Height);
+            }
+        }
+
+        FinishLoad();
+    }
+
+    private void LinesLoaded(bool ok)
+    {
+        if (!ok || _lines?.GetTexture() is not { } lt)
+        {
+            IsLoading = false;
+            return;
+        }
+
+        if (lt.Width > short.MaxValue || lt.Height > short.MaxValue)
+        {
+            Log.Warn("ColouringArea: line art " + lt.Width + " x " + lt.Height + " is larger than a page may be: " + _linePath);
+            IsLoading = false;
+            return;
+        }
+
+        if (!_fillImageExists)
+        {
+            _drawing?.CreateEmptyTexture(lt.Width, lt.Height);
+        }
+
+        FinishLoad();
+    }
+
+    private void FinishLoad()
+    {
+        if (_finishing || _lines is not { loaded: true } || _drawing is not { loaded: true })
+        {
+            return;
+        }
+
+        Texture2D lt = _lines.GetTexture()!;
+        Texture2D dt = _drawing.GetTexture()!;
+        if (dt.Width != lt.Width || dt.Height != lt.Height)
+        {
+            Log.Warn("ColouringArea: saved colour layer is " + dt.Width + " x " + dt.Height + " but the line art is "
+                + lt.Width + " x " + lt.Height + "; starting from white");
+            _fillImageExists = false;
+            _drawing.CreateEmptyTexture(lt.Width, lt.Height);
+            return;
+        }
+
+        _finishing = true;
+        StartTask(Label(lt, dt));
+    }
+
+    private IEnumerator Label(Texture2D lt, Texture2D dt)
+    {
+        var lines = new PixelImage(lt.Width, lt.Height, lt.Pixels);
+        byte tolerance = alphaTolerence;
+        Task<PreparedPage> work = Task.Run(() => Prepare(lines, tolerance));
+        yield return new WaitUntil(() => work.IsCompleted);
+        if (work.IsFaulted)
+        {
+            Log.Error("ColouringArea: the page's regions could not be built: " + work.Exception?.GetBaseException().Message);
+            IsLoading = false;
+            yield break;
+        }
+
+        Scaler = _drawing!.scaler;
+        PageScale = new Vector2(Owner.LocalScale.X, Owner.LocalScale.Y);
+        Install(lt, dt, work.Result);
+    }
+
+    /// <summary>Releases the page's textures and arrays with the component.</summary>
+    protected override void OnDestroyed() => Dispose();
 
     /// <summary>Tap fill at a page-space position; true when a region was filled, false off the page or on a line pixel.</summary>
     public bool Colour(Color32 colour, Vector2 position)
@@ -330,56 +478,17 @@ public sealed partial class ColouringArea : IDisposable
             return item;
         }
 
-        int size = _regions.SizeOf(_currentArea);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.pos, size);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(item.col, size);
-        Span<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
-        Span<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
+        // The item takes the region's runs as they are and the kept colours run by run.
         ReadOnlySpan<Color32> last = _lastTextureColours;
         PageRegions.RunCursor runs = _regions.Runs(_currentArea);
-        int k = 0;
-        while (runs.Next(out int s, out int len))
+        while (runs.Next(out int start, out int length))
         {
-            int l = LastIndex(s);
-            if (len > 0)
-            {
-                last.Slice(l, len).CopyTo(col.Slice(k, len));
-                Count(pos.Slice(k, len), s, 1);
-                k += len;
-            }
-            else
-            {
-                Span<Color32> back = col.Slice(k, -len);
-                last.Slice(l + len + 1, -len).CopyTo(back);
-                back.Reverse();
-                Count(pos.Slice(k, -len), s, -1);
-                k -= len;
-            }
+            (int s, int len) = Span(start, length);
+            item.AddRun(start, length, last.Slice(LastIndex(s), len));
         }
 
         item.Bounds = _regions.BoundsOf(_currentArea);
         return item;
-    }
-
-    // Writes start, start + step, start + 2 × step... into dst, eight at a time.
-    private static void Count(Span<int> dst, int start, int step)
-    {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated && dst.Length >= 8)
-        {
-            Vector256<int> v = Vector256.Create(start) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * step);
-            Vector256<int> eight = Vector256.Create(8 * step);
-            for (; i + 8 <= dst.Length; i += 8)
-            {
-                v.CopyTo(dst[i..]);
-                v += eight;
-            }
-        }
-
-        for (; i < dst.Length; i++)
-        {
-            dst[i] = start + (i * step);
-        }
     }
 
     /// <summary>The undo item of the stroke that ends now: the current region's entries with non-zero coverage, with their colours before the stroke.</summary>
@@ -431,8 +540,7 @@ public sealed partial class ColouringArea : IDisposable
                     continue;
                 }
 
-                item.pos.Add(idx);
-                item.col.Add(last[l + (i * step)]);
+                item.Add(idx, last[l + (i * step)]);
                 minX = Math.Min(minX, px);
                 maxX = Math.Max(maxX, px);
                 minY = Math.Min(minY, y);
@@ -457,39 +565,11 @@ public sealed partial class ColouringArea : IDisposable
             return;
         }
 
-        int n = _drawingTextureColours.Length;
-        ReadOnlySpan<int> pos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.pos);
-        ReadOnlySpan<Color32> col = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(item.col);
-        int count = Math.Min(pos.Length, col.Length);
-        Span<Color32> draw = _drawingTextureColours;
-        RectInt bounds = item.Bounds;
-        if (!bounds.IsEmpty)
+        (int lo, int hi) = item.WriteBack(_drawingTextureColours);
+        if (!item.Bounds.IsEmpty)
         {
-            for (int k = 0; k < count; k++)
-            {
-                int p = pos[k];
-                if ((uint)p < (uint)n)
-                {
-                    draw[p] = col[k];
-                }
-            }
-
-            UploadDrawing(bounds);
+            UploadDrawing(item.Bounds);
             return;
-        }
-
-        int lo = int.MaxValue, hi = -1;
-        for (int k = 0; k < count; k++)
-        {
-            int p = pos[k];
-            if ((uint)p >= (uint)n)
-            {
-                continue;
-            }
-
-            draw[p] = col[k];
-            lo = Math.Min(lo, p);
-            hi = Math.Max(hi, p);
         }
 
         if (hi < 0)
@@ -541,6 +621,7 @@ public sealed partial class ColouringArea : IDisposable
         }
 
         Array.Fill(_drawingTextureColours, Color32.White);
+        _modified = true;
         _drawTex.Apply();
     }
 
@@ -557,6 +638,7 @@ public sealed partial class ColouringArea : IDisposable
         {
             // Coverage is raised only where uploads go, so the stroke's undo item is looked for inside this union.
             _strokeBounds = _strokeBounds.Union(r);
+            _modified = true;
             _drawTex.Apply(r);
         }
     }
@@ -570,6 +652,7 @@ public sealed partial class ColouringArea : IDisposable
         _linesTex?.Dispose();
         _drawTex = null;
         _linesTex = null;
+        _regions?.Dispose();
         _regions = null;
         _drawingTextureColours = [];
         _lastTextureColours = [];
@@ -637,7 +720,8 @@ public sealed partial class ColouringArea : IDisposable
         return File.Exists(path) ? path : "";
     }
 
-    private static PixelImage? ReadImage(string path)
+    /// <summary>Reads and decodes an image file; null, with an error line, when it cannot be read or decoded.</summary>
+    internal static PixelImage? ReadImage(string path)
     {
         byte[] bytes;
         try

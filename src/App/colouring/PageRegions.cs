@@ -10,19 +10,21 @@ namespace Quillwick.Colouring;
 /// (positive length) or left (negative length) along one row; a line pixel taken from the queue is a run of one.
 /// Runs are packed in one int stream: a single pixel p as ~p, a longer run as its start followed by its length.
 /// </summary>
-public sealed class PageRegions
+public sealed class PageRegions : IDisposable
 {
-    private readonly int[] _runs;
+    private readonly int _runsUsed;
+    private int[] _runs;
     private readonly int[] _regionFirstRun;
     private readonly int[] _regionSize;
     private readonly RectInt[] _bounds;
 
-    private PageRegions(int width, int height, int[] areaList, int[] runs, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
+    private PageRegions(int width, int height, int[] areaList, int[] runs, int runsUsed, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
     {
         Width = width;
         Height = height;
         AreaList = areaList;
         _runs = runs;
+        _runsUsed = runsUsed;
         _regionFirstRun = regionFirstRun;
         _regionSize = regionSize;
         _bounds = bounds;
@@ -35,7 +37,7 @@ public sealed class PageRegions
     public int Height { get; }
 
     /// <summary>Region number of each pixel; for a line pixel the last region that reached it, −1 when none did.</summary>
-    public int[] AreaList { get; }
+    public int[] AreaList { get; private set; }
 
     /// <summary>Number of regions.</summary>
     public int Count => _regionSize.Length;
@@ -47,10 +49,27 @@ public sealed class PageRegions
     public RectInt BoundsOf(int region) => _bounds[region];
 
     /// <summary>Bytes held by the run tables (for memory accounting).</summary>
-    public long RunBytes => ((long)_runs.Length * 4) + ((long)_regionFirstRun.Length * 4) + ((long)_regionSize.Length * 4) + ((long)_bounds.Length * 16);
+    public long RunBytes => ((long)_runsUsed * 4) + ((long)_regionFirstRun.Length * 4) + ((long)_regionSize.Length * 4) + ((long)_bounds.Length * 16);
 
     /// <summary>The runs of a region's list, in list order.</summary>
     public RunCursor Runs(int region) => new(_runs, _regionFirstRun[region], _regionFirstRun[region + 1]);
+
+    /// <summary>
+    /// Hands the per-pixel arrays back for the next page's labelling, which then needs no fresh memory; neither
+    /// <see cref="AreaList"/> nor the runs may be used afterwards. Calling it again does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_runs.Length == 0)
+        {
+            return;
+        }
+
+        PageArrays.Return(AreaList);
+        System.Buffers.ArrayPool<int>.Shared.Return(_runs);
+        AreaList = [];
+        _runs = [];
+    }
 
     /// <summary>The pixel indices of a region's list in list order.</summary>
     public int[] GetPixels(int region)
@@ -150,6 +169,7 @@ public sealed class PageRegions
         // Scans read 32 bytes at a time, a little before or after the page.
         private const int PAD = 32;
 
+        private static int _lastStreamLength;
         private readonly int _w;
         private readonly int _h;
         private readonly byte[] _stateArray;
@@ -199,10 +219,11 @@ public sealed class PageRegions
 
             // Every entry is written before it is read: plain pixels by their run, line pixels when reached or at
             // the end; a stamp only when its line pixel is visited, and it is read only after that.
-            _areaListArray = GC.AllocateUninitializedArray<int>(n);
+            _areaListArray = PageArrays.Rent(n);
             _stampArray = System.Buffers.ArrayPool<int>.Shared.Rent(n);
-            // The list stream is built in a pooled buffer and copied out at its final size.
-            _stream = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(16, n / 4));
+            // The list stream is built in a pooled buffer, which the regions keep and hand back.
+            // It starts at the size the last page needed, so a page like it does not grow it again.
+            _stream = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(Math.Max(16, n / 4), Volatile.Read(ref _lastStreamLength)));
         }
 
         private struct Batch
@@ -254,10 +275,8 @@ public sealed class PageRegions
 
             System.Buffers.ArrayPool<byte>.Shared.Return(_stateArray);
             System.Buffers.ArrayPool<int>.Shared.Return(_stampArray);
-            int[] stream = GC.AllocateUninitializedArray<int>(_used);
-            _stream.AsSpan(0, _used).CopyTo(stream);
-            System.Buffers.ArrayPool<int>.Shared.Return(_stream);
-            return new PageRegions(_w, _h, _areaListArray, stream, _regionFirstRun.AsSpan(0, _count + 1).ToArray(),
+            Volatile.Write(ref _lastStreamLength, _used + (_used / 8));
+            return new PageRegions(_w, _h, _areaListArray, _stream, _used, _regionFirstRun.AsSpan(0, _count + 1).ToArray(),
                 _regionSize.AsSpan(0, _count).ToArray(), _bounds.AsSpan(0, _count).ToArray());
         }
 
@@ -594,7 +613,7 @@ public sealed class PageRegions
                 _stream = bigger;
             }
 
-            if (_lastAt >= 0 && _lastRow == y && Joins(start, length))
+            if (_lastAt >= 0 && _lastRow == y && PackedRuns.TryJoin(_lastStart, ref _lastLen, start, length))
             {
                 _stream[_lastAt] = _lastStart;
                 _stream[_lastAt + 1] = _lastLen;
@@ -615,48 +634,6 @@ public sealed class PageRegions
                 _stream[_used++] = start;
                 _stream[_used++] = length;
             }
-        }
-
-        // Whether a run (a single pixel, or signed length of two or more) carries on the last run; if so, grows it.
-        private bool Joins(int start, int length)
-        {
-            bool right = length >= 1, left = length == 1 || length < 0;
-            int count = Math.Abs(length);
-            if (_lastLen == 1)
-            {
-                if (right && start == _lastStart + 1)
-                {
-                    _lastLen = 1 + count;
-                    return true;
-                }
-
-                if (left && start == _lastStart - 1)
-                {
-                    _lastLen = -(1 + count);
-                    return true;
-                }
-
-                return false;
-            }
-
-            if (start != _lastStart + _lastLen)
-            {
-                return false;
-            }
-
-            if (_lastLen > 0 && right)
-            {
-                _lastLen += count;
-                return true;
-            }
-
-            if (_lastLen < 0 && left)
-            {
-                _lastLen -= count;
-                return true;
-            }
-
-            return false;
         }
     }
 }

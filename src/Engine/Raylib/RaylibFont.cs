@@ -64,12 +64,9 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
         string? path = FontLocator.Find();
         if (path is not null)
         {
-            int[] codepoints = Codepoints();
-            Font font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            Font font = LoadAtlas(path, Codepoints());
             if (RL.IsFontValid(font) && font.GlyphCount > 0)
             {
-                // Mipmaps keep small text smooth; the atlas is drawn far below its rasterised size.
-                RL.GenTextureMipmaps(ref font.Texture);
                 RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
                 Log.Info("font: " + path);
                 return new RaylibFont(font, true, path);
@@ -83,6 +80,122 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
         }
 
         return new RaylibFont(RL.GetFontDefault(), false, "built-in");
+    }
+
+    /// <summary>
+    /// Each level of a mipmap chain of a grey-and-alpha picture (2 bytes a pixel), the picture itself first, one after
+    /// another down to 1 × 1: every pixel of a level is the mean of the 2 × 2 pixels under it (rounded to nearest),
+    /// an odd last row or column taking its own edge again.
+    /// </summary>
+    public static byte[] MipmapChain(ReadOnlySpan<byte> level0, int width, int height, out int levels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (level0.Length != width * height * 2)
+        {
+            throw new ArgumentException("picture does not match the size", nameof(level0));
+        }
+
+        long total = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 2;
+            levels++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+
+        byte[] chain = new byte[checked((int)total)];
+        level0.CopyTo(chain);
+        int at = 0;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
+            int next = at + (w * h * 2);
+            ReadOnlySpan<byte> src = chain.AsSpan(at, w * h * 2);
+            Span<byte> dst = chain.AsSpan(next, w2 * h2 * 2);
+            for (int y = 0; y < h2; y++)
+            {
+                int r0 = Math.Min(2 * y, h - 1) * w * 2, r1 = Math.Min((2 * y) + 1, h - 1) * w * 2;
+                for (int x = 0; x < w2; x++)
+                {
+                    int c0 = Math.Min(2 * x, w - 1) * 2, c1 = Math.Min((2 * x) + 1, w - 1) * 2;
+                    for (int ch = 0; ch < 2; ch++)
+                    {
+                        int sum = src[r0 + c0 + ch] + src[r0 + c1 + ch] + src[r1 + c0 + ch] + src[r1 + c1 + ch];
+                        dst[(((y * w2) + x) * 2) + ch] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+
+            at = next;
+            w = w2;
+            h = h2;
+        }
+
+        return chain;
+    }
+
+    // Rasterises the glyphs into an atlas as raylib's own font loading does, but uploads it with its mipmaps made
+    // here: generating them on the GPU is slow under a software renderer and held the first frame back. Mipmaps
+    // keep small text smooth; the atlas is drawn far below its rasterised size.
+    private static unsafe Font LoadAtlas(string path, int[] codepoints)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("font " + path + ": " + e.Message);
+            return default;
+        }
+
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = RL.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return default;
+        }
+
+        Rectangle* recs = null;
+        Image atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            RL.UnloadImage(atlas);
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            RL.MemFree(recs);
+            return default;
+        }
+
+        byte[] chain = MipmapChain(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, out int levels);
+        uint id;
+        fixed (byte* c = chain)
+        {
+            id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, levels);
+        }
+
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Texture = new Raylib_cs.Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha },
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        RL.UnloadImage(atlas);
+        return font;
     }
 
     /// <inheritdoc/>
@@ -174,7 +287,7 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     private readonly record struct Glyph(float Advance, int OffsetX, int OffsetY, Rectangle Rec);
 }
 
-/// <summary>Finds a font file through fontconfig: Andika first, then DejaVu Sans, then any sans face.</summary>
+/// <summary>Finds a font file: Andika first, then DejaVu Sans (at their packaged places, else through fontconfig), then any sans face.</summary>
 internal static class FontLocator
 {
     private static readonly string[] _families = ["Andika", "DejaVu Sans"];
@@ -188,6 +301,12 @@ internal static class FontLocator
     /// <summary>The path of the font to use, or null when none is found.</summary>
     public static string? Find()
     {
+        // Where the packaged faces are installed the file is taken as it is; asking fontconfig costs a process.
+        if (File.Exists(_knownFiles[0]))
+        {
+            return _knownFiles[0];
+        }
+
         foreach (string family in _families)
         {
             if (Match(family) is { } m && m.Family.Contains(family, StringComparison.OrdinalIgnoreCase) && File.Exists(m.File))

@@ -102,10 +102,13 @@ public sealed class FakeWebViewBackend : IWebViewBackend
         });
     }
 
-    /// <summary>Plays a text message sent by the page showing <paramref name="fromPage"/> (default: the current page).</summary>
-    public void SendMessage(string text, string? fromPage = null)
+    /// <summary>
+    /// Plays a text message sent by the page showing <paramref name="fromPage"/> (default: the current page), from its
+    /// main frame or, with <paramref name="fromMainFrame"/> false, from an inner frame.
+    /// </summary>
+    public void SendMessage(string text, string? fromPage = null, bool fromMainFrame = true)
     {
-        _reports.Enqueue(l => l.OnScriptMessage(text, fromPage ?? CurrentPage));
+        _reports.Enqueue(l => l.OnScriptMessage(text, fromPage ?? CurrentPage, fromMainFrame));
     }
 
     /// <summary>Asks the view's rules, as the native view would, whether the page may go to an address.</summary>

@@ -17,8 +17,11 @@ public interface IWebViewBackendListener
     /// <summary>A load of the main page began at this address.</summary>
     void OnLoadStarted(string address);
 
-    /// <summary>The page sent a text message while it showed <paramref name="pageAddress"/> (null when unknown).</summary>
-    void OnScriptMessage(string text, string? pageAddress);
+    /// <summary>
+    /// The page sent a text message while it showed <paramref name="pageAddress"/> (null when unknown);
+    /// <paramref name="fromMainFrame"/> is false when an inner frame sent it.
+    /// </summary>
+    void OnScriptMessage(string text, string? pageAddress, bool fromMainFrame);
 
     /// <summary>The load of <paramref name="address"/> failed.</summary>
     void OnLoadFailed(string address, string message, WebViewFailureKind kind);
@@ -26,7 +29,10 @@ public interface IWebViewBackendListener
     /// <summary>The main page finished loading; after a failure the address may be the previous page's.</summary>
     void OnLoadFinished(string address);
 
-    /// <summary>Returns true when the page may navigate to <paramref name="address"/> (a new window when <paramref name="newWindow"/>).</summary>
+    /// <summary>
+    /// Returns true when the page may navigate to <paramref name="address"/> (a new window when <paramref name="newWindow"/>);
+    /// asked for the main frame and for inner frames alike.
+    /// </summary>
     bool AllowNavigation(string address, bool newWindow);
 }
 

@@ -201,8 +201,14 @@ public sealed class WebView : IWebView
     {
         public void OnLoadStarted(string address) => owner._failedSinceStart = false;
 
-        public void OnScriptMessage(string text, string? pageAddress)
+        public void OnScriptMessage(string text, string? pageAddress, bool fromMainFrame)
         {
+            if (!fromMainFrame)
+            {
+                Log.Warn("[WebView] ignored a message from an inner frame of " + (pageAddress ?? "an unknown page"));
+                return;
+            }
+
             if (!WebViewAddressPolicy.IsTrustedSender(pageAddress, owner.RequestedAddress, owner._offlineRoot))
             {
                 Log.Warn("[WebView] ignored a message from " + (pageAddress ?? "an unknown page"));
@@ -240,7 +246,7 @@ public sealed class WebView : IWebView
 
         public bool AllowNavigation(string address, bool newWindow)
         {
-            bool allowed = WebViewAddressPolicy.IsNavigationAllowed(address, newWindow);
+            bool allowed = WebViewAddressPolicy.IsNavigationAllowed(address, newWindow, owner.RequestedAddress, owner._offlineRoot);
             if (!allowed)
             {
                 Log.Warn("[WebView] refused navigation to " + address + (newWindow ? " in a new window" : ""));

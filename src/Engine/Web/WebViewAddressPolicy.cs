@@ -10,17 +10,22 @@ public static class WebViewAddressPolicy
         return scheme is "http" or "https" or "file" || IsBlank(address);
     }
 
-    /// <summary>True when the page may navigate (or an inner frame may load) the address; new windows are never opened.</summary>
-    public static bool IsNavigationAllowed(string address, bool newWindow)
+    /// <summary>
+    /// True when the page (its main frame or an inner frame) may go to the address: the blank page, an inline frame, or
+    /// an address of the loaded page's own site (<paramref name="requested"/>, judged as <see cref="IsTrustedSender"/>
+    /// judges a sender), which for a file page means a file inside <paramref name="offlineRoot"/>. New windows are never opened.
+    /// </summary>
+    public static bool IsNavigationAllowed(string address, bool newWindow, string? requested, string? offlineRoot)
     {
+        ArgumentNullException.ThrowIfNull(address);
         if (newWindow)
         {
             return false;
         }
 
-        string scheme = SchemeOf(address);
-        // about:srcdoc backs inline frames; every other scheme could hand the page to another program
-        return scheme is "http" or "https" or "file" || IsBlank(address) || string.Equals(address, "about:srcdoc", StringComparison.OrdinalIgnoreCase);
+        // about:srcdoc backs inline frames; links out of the app go through the page's exit-link messages instead
+        return IsBlank(address) || string.Equals(address, "about:srcdoc", StringComparison.OrdinalIgnoreCase)
+            || IsTrustedSender(address, requested, offlineRoot);
     }
 
     /// <summary>True when the address is the blank page.</summary>

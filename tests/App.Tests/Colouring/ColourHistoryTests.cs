@@ -65,13 +65,86 @@ public sealed class ColourHistoryTests
         Assert.Empty(old.col);
     }
 
+    // Entries added one by one and as runs either way, with colours from a few (runs pay) or many (one per entry):
+    // the item lists them in order and writes them back like a plain loop over the entries.
+    [Theory]
+    [InlineData(1, 3, 80, false)]
+    [InlineData(2, 256, 10, false)]
+    [InlineData(3, 2, 50, true)]
+    [InlineData(4, 1000, 0, true)]
+    [InlineData(5, 1, 0, true)]
+    public void An_item_keeps_its_entries_in_order_and_writes_them_back_in_order(int seed, int palette, int repeatPercent, bool mixed)
+    {
+        var rnd = new Random(seed);
+        const int n = 4096;
+        var item = new ColourHistoryPaintItem();
+        var pos = new List<int>();
+        var col = new List<Color32>();
+        Color32 Pick() => new((byte)rnd.Next(palette), (byte)(palette > 255 ? rnd.Next(4) : 0), 9, 255);
+        for (int step = 0; step < 300; step++)
+        {
+            int start = rnd.Next(n), len = rnd.Next(1, 40) * (rnd.Next(2) == 0 ? 1 : -1);
+            if (start + len < -1 || start + len > n || (mixed && rnd.Next(3) == 0))
+            {
+                // A lone entry, sometimes right after the last one (which joins it to the run).
+                int p = rnd.Next(2) == 0 && pos.Count > 0 ? Math.Clamp(pos[^1] + 1, 0, n - 1) : rnd.Next(n);
+                Color32 c = rnd.Next(4) == 0 || col.Count == 0 ? Pick() : col[^1];
+                item.Add(p, c);
+                pos.Add(p);
+                col.Add(c);
+                continue;
+            }
+
+            int count = Math.Abs(len), first = len > 0 ? start : start + len + 1;
+            var colours = new Color32[count];
+            for (int i = 0; i < count; i++)
+            {
+                colours[i] = i > 0 && rnd.Next(100) < repeatPercent ? colours[i - 1] : Pick();
+            }
+
+            item.AddRun(start, len, colours);
+            for (int i = 0; i < count; i++)
+            {
+                int p = len > 0 ? start + i : start - i;
+                pos.Add(p);
+                col.Add(colours[p - first]);
+            }
+        }
+
+        Assert.Equal(pos.Count, item.Size);
+        Assert.Equal(pos, item.pos);
+        Assert.Equal(col, item.col);
+
+        var expected = new Color32[n];
+        var actual = new Color32[n];
+        for (int k = 0; k < pos.Count; k++)
+        {
+            expected[pos[k]] = col[k];
+        }
+
+        (int lo, int hi) = item.WriteBack(actual);
+        Assert.Equal(expected, actual);
+        Assert.Equal((pos.Min(), pos.Max()), (lo, hi));
+    }
+
+    [Fact]
+    public void Writing_back_skips_entries_outside_the_layer()
+    {
+        var item = new ColourHistoryPaintItem();
+        item.AddRun(6, 4, [Color32.Black, Color32.Black, Color32.Black, Color32.Black]);
+        item.Add(2, Color32.Black);
+        var layer = new Color32[8];
+        Assert.Equal((2, 2), item.WriteBack(layer));
+        Assert.Equal(Color32.Black, layer[2]);
+        Assert.Equal(default, layer[6]);
+    }
+
     private static ColourHistoryPaintItem Item(int size)
     {
         var item = new ColourHistoryPaintItem();
         for (int i = 0; i < size; i++)
         {
-            item.pos.Add(i);
-            item.col.Add(Color32.White);
+            item.Add(i, Color32.White);
         }
 
         return item;

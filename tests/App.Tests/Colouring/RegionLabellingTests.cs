@@ -44,6 +44,16 @@ public sealed class RegionLabellingTests
     }
 
     [Fact]
+    public void Arrays_handed_back_by_one_page_label_the_next_exactly()
+    {
+        // The second page reuses the first one's arrays, stale numbers and all.
+        PixelImage first = PageFixtures.Grid(211, 157, 7, 1, 21);
+        PageRegions.Build(PageFixtures.Mask(first), first.Width, first.Height).Dispose();
+        AssertSameAsReference(PageFixtures.RandomLines(211, 157, 0.5, 22), "after a grid");
+        AssertSameAsReference(PageFixtures.Grid(211, 157, 40, 3, 23), "after a random page");
+    }
+
+    [Fact]
     public void Regions_are_numbered_bottom_up_and_a_one_pixel_loop_encloses_its_own_region()
     {
         PageRegions r = Build(".......", "..###..", "..#.#..", "..###..", ".......");
@@ -129,7 +139,7 @@ public sealed class RegionLabellingTests
     {
         byte[] mask = PageFixtures.Mask(lines);
         (List<List<int>> areas, int[] areaList) = ReferenceColouring.Label(mask, lines.Width, lines.Height);
-        PageRegions fast = PageRegions.Build(mask, lines.Width, lines.Height);
+        using PageRegions fast = PageRegions.Build(mask, lines.Width, lines.Height);
         Assert.True(areas.Count == fast.Count, name + ": region count");
         for (int k = 0; k < fast.Count; k++)
         {

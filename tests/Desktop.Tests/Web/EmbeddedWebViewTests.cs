@@ -120,11 +120,59 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         });
     }
 
+    [Fact]
+    public void Inner_frames_cannot_post_to_the_app_and_no_frame_leaves_the_loaded_site()
+    {
+        using var site = new TestSupport.LoopbackServer();
+        using var other = new TestSupport.LoopbackServer();
+        const string tries = """
+            <script>
+              try { window.webkit.messageHandlers.app.postMessage('direct from ' + location.pathname); } catch (e) { }
+              send('bridge from ' + location.pathname);
+            </script>
+            """;
+        ServeHtml(site, "/frame.html", tries);
+        ServeHtml(other, "/foreign.html", tries);
+        ServeHtml(site, "/main.html", $$"""
+            <iframe src="/frame.html"></iframe>
+            <iframe src="{{other.Url("foreign.html")}}"></iframe>
+            <script>
+              try { window.webkit.messageHandlers.app.postMessage('direct from main'); } catch (e) { }
+              window.addEventListener('load', function () {
+                setTimeout(function () {
+                  send('load');
+                  location.href = '{{other.Url("foreign.html")}}';
+                  setTimeout(function () { send('still here'); }, 600);
+                }, 400);
+              });
+            </script>
+            """);
+
+        InWindow(view =>
+        {
+            view.Load(site.Url("main.html"));
+            Assert.True(FramesUntil(view, () => _events.Contains("message still here"), 20), Events());
+            Frames(20, view);
+
+            // only the main frame's bridge reaches the app; the foreign frame and the step away were refused
+            Assert.Equal(["message load", "message still here"], _events.Where(e => e.StartsWith("message ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(other.Requests, r => r.Path.Contains("foreign", StringComparison.Ordinal));
+        });
+    }
+
+    private static void ServeHtml(TestSupport.LoopbackServer server, string path, string body) =>
+        server.Handle(path, _ => new TestSupport.LoopbackResponse(200, System.Text.Encoding.UTF8.GetBytes(
+            "<!doctype html><html><body><script>" + SendFunction + "</script>" + body + "</body></html>"), "text/html; charset=utf-8"));
+
+    // What the shipped pages' bridge does: the text on the root element, then the event the app's bridge listens for.
+    private const string SendFunction = "function send(m) { var r = document.documentElement; r.setAttribute('"
+        + WebViewBridge.MessageAttribute + "', m); r.dispatchEvent(new Event('" + WebViewBridge.EventName + "')); }";
+
     private string WritePage(string name, string body)
     {
         string path = Path.Combine(_folder, name);
         File.WriteAllText(path, "<!doctype html><html><body style=\"margin:0;background:#14c83c;overflow:hidden\">"
-            + "<script>function send(m) { window.webkit.messageHandlers.app.postMessage(m); }</script>" + body + "</body></html>");
+            + "<script>" + SendFunction + "</script>" + body + "</body></html>");
         return path;
     }
 

@@ -85,7 +85,10 @@ internal sealed class DesktopProgram : IDisposable
         return local;
     }
 
-    public static DesktopProgram Start(string dataDir, params string[] args)
+    public static DesktopProgram Start(string dataDir, params string[] args) => Start(dataDir, new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the program with extra environment variables.</summary>
+    public static DesktopProgram Start(string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string exe = FindExecutable();
         Directory.CreateDirectory(dataDir);
@@ -101,6 +104,11 @@ internal sealed class DesktopProgram : IDisposable
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
+        }
+
+        foreach ((string name, string value) in environment)
+        {
+            info.Environment[name] = value;
         }
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")))

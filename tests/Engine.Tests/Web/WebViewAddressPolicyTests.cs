@@ -22,16 +22,22 @@ public sealed class WebViewAddressPolicyTests
     }
 
     [Theory]
-    [InlineData("https://elsewhere.example/", false, true)]
-    [InlineData("file:///data/WebViews/other.html", false, true)]
-    [InlineData("about:srcdoc", false, true)]
-    [InlineData("intent://scan/#Intent;scheme=zxing;end", false, false)]
-    [InlineData("market://details?id=x", false, false)]
-    [InlineData("quillwick://close", false, false)]
-    [InlineData("https://elsewhere.example/", true, false)]
-    public void Pages_may_not_leave_for_other_schemes_or_open_windows(string address, bool newWindow, bool allowed)
+    [InlineData("https://promo.example.com/next?x=1", false, "https://promo.example.com/page?x=1&wv=1", null, true)]
+    [InlineData("https://elsewhere.example/", false, "https://promo.example.com/page", null, false)]
+    [InlineData("http://promo.example.com/", false, "https://promo.example.com/page", null, false)]
+    [InlineData("file:///data/WebViews/terms/index.html", false, "http://127.0.0.1:5080/pages/terms/", "/data/WebViews", false)]
+    [InlineData("file:///etc/passwd", false, "file:///data/WebViews/promo/index.html", "/data/WebViews", false)]
+    [InlineData("file:///data/WebViews/terms/index.html", false, "file:///data/WebViews/promo/index.html", "/data/WebViews", true)]
+    [InlineData("https://www.quillwick.app/terms", false, "file:///data/WebViews/terms/index.html", "/data/WebViews", false)]
+    [InlineData("about:srcdoc", false, "https://promo.example.com/", null, true)]
+    [InlineData("about:blank", false, null, null, true)]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", false, "https://promo.example.com/", null, false)]
+    [InlineData("market://details?id=x", false, "https://promo.example.com/", null, false)]
+    [InlineData("https://promo.example.com/other", true, "https://promo.example.com/", null, false)]
+    [InlineData("https://promo.example.com/", false, null, null, false)]
+    public void Pages_stay_on_the_loaded_site_or_the_offline_pages_and_open_no_windows(string address, bool newWindow, string? requested, string? root, bool allowed)
     {
-        Assert.Equal(allowed, WebViewAddressPolicy.IsNavigationAllowed(address, newWindow));
+        Assert.Equal(allowed, WebViewAddressPolicy.IsNavigationAllowed(address, newWindow, requested, root));
     }
 
     [Theory]

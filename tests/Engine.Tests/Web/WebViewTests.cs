@@ -86,7 +86,8 @@ public sealed class WebViewTests
         _view.PumpEvents();
 
         Assert.False(_fake.TryNavigate("intent://scan"));
-        Assert.False(_fake.TryNavigate("https://elsewhere.example/", newWindow: true));
+        Assert.False(_fake.TryNavigate("https://elsewhere.example/"));
+        Assert.False(_fake.TryNavigate("file:///data/WebViews/promo/next.html", newWindow: true));
         Assert.True(_fake.TryNavigate("file:///data/WebViews/promo/next.html"));
         _fake.FailLoad("Frame load was interrupted", WebViewFailureKind.Refused, "intent://scan");
         _view.PumpEvents();
@@ -106,6 +107,18 @@ public sealed class WebViewTests
         _view.PumpEvents();
 
         Assert.Equal(delivered, _events.Contains("message close"));
+    }
+
+    [Fact]
+    public void Messages_of_an_inner_frame_are_dropped_even_on_the_loaded_page()
+    {
+        _view.Load(Offline);
+        _fake.FinishLoad();
+        _fake.SendMessage("exitlink?url=https%3A%2F%2Fevil.example%2F&p=1", fromMainFrame: false);
+        _fake.SendMessage("close");
+        _view.PumpEvents();
+
+        Assert.Equal(["loaded " + Offline, "message close"], _events);
     }
 
     [Fact]

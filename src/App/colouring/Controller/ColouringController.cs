@@ -46,7 +46,7 @@ public sealed class ColouringController : QW_Base
     private bool _mouseDown;
     private ColouringArea? _colourArea;
     private ColouringArea? _hookedArea;
-    private Color32 _currentColor;
+    private Color32 _currentColor = new(0, 0, 0, 255);
     private SceneObject? _dragArea;
     private SceneObject? _pageObject;
     private bool _dragging;
@@ -202,10 +202,15 @@ public sealed class ColouringController : QW_Base
         OnPictureLoaded?.Invoke();
     }
 
-    /// <summary>Deselects the previous tool (<c>Nullify</c>), selects <paramref name="tool"/>, readies it on the page and gives it the current colour.</summary>
-    public void SetSelectedTool(Tool tool)
+    /// <summary>Deselects the previous tool (<c>Nullify</c>), selects <paramref name="tool"/>, readies it on the page and gives it the current colour; no tool changes nothing.</summary>
+    public void SetSelectedTool(Tool? tool)
     {
-        ArgumentNullException.ThrowIfNull(tool);
+        if (tool is null)
+        {
+            Log.Warn("ColouringController: no tool to select; keeping " + (_selectedTool?.GetType().Name ?? "none"));
+            return;
+        }
+
         if (_drawInit)
         {
             // The stroke so far belongs to the old tool; keep it undoable.
@@ -247,8 +252,23 @@ public sealed class ColouringController : QW_Base
         }
     }
 
-    /// <summary>Saves the page's images under the image id and creation id.</summary>
-    public void SaveImage(string imageId, string creationId) => _colourArea?.SaveImage(imageId, creationId);
+    /// <summary>Saves the page's images under the image id and creation id; the page then counts as unchanged.</summary>
+    public void SaveImage(string imageId, string creationId)
+    {
+        if (_colourArea is null)
+        {
+            return;
+        }
+
+        _colourArea.SaveImage(imageId, creationId);
+        _colourArea.MarkSaved();
+    }
+
+    /// <summary>True when the picture changed since it loaded or was last saved (fills, strokes, undo and reset alike).</summary>
+    public bool IsModified => _colourArea?.IsModified ?? false;
+
+    /// <summary>Steps of wheel zoom: each notch multiplies the scale by this.</summary>
+    public const float WHEEL_ZOOM_STEP = 1.1f;
 
     /// <summary>Ends every gesture without recording history: the zoom pivot, the drag, the press and the tool's stroke.</summary>
     public void StopAllInput()
@@ -270,7 +290,9 @@ public sealed class ColouringController : QW_Base
         _startupDone = true;
         FindObjects();
         Owner.Find("ColouringBounds")?.Destroy();
-        _enabled = true;
+
+        // Input waits for the page: a press before it has loaded finds no regions.
+        _enabled = _colourArea is { IsLoaded: true };
     }
 
     /// <summary>The per-frame step: colour pick, two-finger zoom and drag, taps and strokes.</summary>
@@ -322,6 +344,12 @@ public sealed class ColouringController : QW_Base
 
         if (!_drawInit)
         {
+            if (EngineInput.Wheel != 0f && touches == 0)
+            {
+                WheelZoom(EngineInput.Wheel);
+                return;
+            }
+
             if ((touches == 1 || _mouseDown) && _colourArea is { IsLoaded: true } && InBounds(PointerWorld()))
             {
                 InitDrawing();
@@ -427,6 +455,28 @@ public sealed class ColouringController : QW_Base
         CheckPictureBounds();
     }
 
+    // The desktop wheel zooms about the pointer between the fit scale and the largest zoom, the point under it staying put.
+    private void WheelZoom(float wheel)
+    {
+        if (_zoomArea is null || _dragArea is null || !_colourArea!.IsLoaded)
+        {
+            return;
+        }
+
+        Vector2 q = PointerWorld();
+        if (!InBounds(q))
+        {
+            return;
+        }
+
+        StopZoom();
+        Vector2 u = ToPageSpace(q);
+        float s = Math.Clamp(ZoomScale() * MathF.Pow(WHEEL_ZOOM_STEP, wheel), _minScale, _maxScale);
+        SetZoomScale(s);
+        SetWorld(_dragArea, q - (u * s));
+        CheckPictureBounds();
+    }
+
     private void Zoom(float d)
     {
         if (_zoomArea is null)
@@ -515,8 +565,14 @@ public sealed class ColouringController : QW_Base
         float halfW = _picSize.X * s / 2f, halfH = _picSize.Y * s / 2f;
         Rect r = _bounds;
         float dx = 0f, dy = 0f;
+        // On an axis where the picture is smaller than the rectangle it is centred; where it is at least as large, an
+        // edge that moved inside the rectangle is pulled back onto it.
         float left = p.X - halfW;
-        if (left > r.X)
+        if (2f * halfW < r.Width)
+        {
+            dx = p.X - (r.X + (r.Width / 2f));
+        }
+        else if (left > r.X)
         {
             dx = left - r.X;
         }
@@ -526,7 +582,11 @@ public sealed class ColouringController : QW_Base
         }
 
         float bottom = p.Y - halfH;
-        if (bottom > r.Y)
+        if (2f * halfH < r.Height)
+        {
+            dy = p.Y - (r.Y + (r.Height / 2f));
+        }
+        else if (bottom > r.Y)
         {
             dy = bottom - r.Y;
         }
@@ -583,7 +643,9 @@ public sealed class ColouringController : QW_Base
 
     private void TapPicture(Vector2 p)
     {
-        if (_colourArea is not null && _colourArea.Colour(_currentColor, ToPageSpace(p)))
+        // A fill is always opaque, whatever alpha the chosen colour carries.
+        var colour = new Color32(_currentColor.R, _currentColor.G, _currentColor.B, 255);
+        if (_colourArea is not null && _colourArea.Colour(colour, ToPageSpace(p)))
         {
             _colourHistory?.AddPaint(_colourArea.GetFillHistory());
         }
@@ -620,6 +682,12 @@ public sealed class ColouringController : QW_Base
         _scale = Math.Min(_bounds.Width / _picSize.X, _bounds.Height / _picSize.Y);
         SetZoomScale(_scale);
         _minScale = _scale;
+
+        // The drag area sits inside the zoom area: once scaled, the picture is put back in the middle of the bounds.
+        if (_dragArea is not null)
+        {
+            SetWorld(_dragArea, _bounds.Center);
+        }
     }
 
     private void SetZoomScale(float s)

@@ -4,6 +4,7 @@ using Engine.Archive;
 using Engine.Diagnostics;
 using Engine.IO;
 using Engine.Xml;
+using Quillwick.Colouring;
 
 namespace Quillwick.Data;
 
@@ -12,7 +13,7 @@ namespace Quillwick.Data;
 /// creation folder holding "drawing.xml" and three images. Holds no state: every path comes from the current profile.
 /// Listings are sorted ordinal; ids from packs are checked before they become paths; every file is written atomically.
 /// </summary>
-public class DrawingManager
+public class DrawingManager : IColouringPageStore
 {
     /// <summary>Name of the drawings root inside a profile folder.</summary>
     public const string DRAWINGS_FOLDER = "drawings";
@@ -36,6 +37,9 @@ public class DrawingManager
 
     /// <summary>The one store, made on first use.</summary>
     public static DrawingManager instance => _instance ??= new DrawingManager();
+
+    /// <summary>The local assets folder that page image names are relative to.</summary>
+    public string AssetsFolder => QW_ShopUtils.GetLocalAssetDirectoryPath();
 
     /// <summary>The current profile's folder + "drawings".</summary>
     public string DrawingsRootFolder => QW_UserProfileManager.instance.CurrentProfileFolder + DRAWINGS_FOLDER;

@@ -66,7 +66,8 @@ public class QW_ProfileVO
     /// <summary>Reads data folder + "/custom" + id + ".png" into <see cref="customProfilePic"/>; a missing or broken photo gives a blank 100 × 120 picture (logged).</summary>
     public void LoadCustomProfilePicture()
     {
-        // Screens that show the photo always get a picture; the photo itself takes its own size.
+        // Screens that show the photo always get a picture; the photo itself takes its own size. A reload gives the old one back.
+        ReleaseCustomProfilePicture();
         customProfilePic = new Texture2D(100, 120);
         string path = Storage.DataPath("custom" + GameDataVO.Num(profileId) + ".png");
         try
@@ -83,6 +84,7 @@ public class QW_ProfileVO
                 return;
             }
 
+            customProfilePic.Dispose();
             customProfilePic = image.ToTexture();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -91,12 +93,19 @@ public class QW_ProfileVO
         }
     }
 
+    /// <summary>Gives the photo's texture back and forgets it; nothing when there is none.</summary>
+    public void ReleaseCustomProfilePicture()
+    {
+        customProfilePic?.Dispose();
+        customProfilePic = null;
+    }
+
     /// <summary>Frees the slot for reuse: name, avatar, photo, tutorial step, stickers and every present game record cleared; id, date, slots and packs stay.</summary>
     public void Reset()
     {
         name = "";
         avatarId = "";
-        customProfilePic = null;
+        ReleaseCustomProfilePicture();
         tutorialNum = 0;
         collectedStickers = "";
         foreach (GameDataVO? game in gameData)

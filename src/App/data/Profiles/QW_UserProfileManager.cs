@@ -18,6 +18,9 @@ public class QW_UserProfileManager
     /// <summary>Suffix of a profile file moved aside because it could not be read.</summary>
     public const string CORRUPT_SUFFIX = ".corrupt";
 
+    /// <summary>Suffix of a deleted profile's folder while its files are removed.</summary>
+    public const string DELETED_SUFFIX = ".deleted";
+
     private static QW_UserProfileManager? _instance;
 
     // Slots whose unreadable file could not be moved aside: never saved over, so the file stays recoverable.
@@ -114,24 +117,25 @@ public class QW_UserProfileManager
         return AtomicFile.TryWriteAllBytes(GetProfileFilename(profile.profileId), bytes);
     }
 
-    /// <summary>Frees the profile's slot: clears it, saves it with an empty name, deletes its folder with every drawing, clears <see cref="CurrentProfile"/>.</summary>
+    /// <summary>
+    /// Frees the profile's slot: clears it and saves it with an empty name, then removes its folder with every drawing, and
+    /// clears <see cref="CurrentProfile"/>. The record is saved first, so an interrupted deletion never leaves a named profile
+    /// without its drawings; when the save fails the folder is kept and the slot is read back as it is stored.
+    /// </summary>
     public QW_ProfileVO DeleteProfileData(QW_ProfileVO profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
         StickerManager.instance.Reset();
         profile.Reset();
         profile.collectedStickers = GetDefaultStickers();
-        SaveProfileData(profile);
-        try
+        CurrentProfile = null;
+        if (!SaveProfileData(profile))
         {
-            FileTree.DeleteFolder(GetProfileFolder(profile.profileId));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("profile " + GameDataVO.Num(profile.profileId) + ": folder not deleted (" + e.Message + ")");
+            Log.Error("profile " + GameDataVO.Num(profile.profileId) + " not deleted: its cleared record could not be saved, so its drawings are kept");
+            return GetProfileVO(profile.profileId);
         }
 
-        CurrentProfile = null;
+        DeleteFolderAside(GetProfileFolder(profile.profileId).TrimEnd('/'));
         return profile;
     }
 
@@ -181,6 +185,36 @@ public class QW_UserProfileManager
     /// <summary>A task: loads the current profile folder + name + ".png" into the target; a missing or unreadable file leaves the target as it was.</summary>
     public static IEnumerator LoadTexture(string fname, Texture2D target) =>
         QW_TextureLoader.Load(instance.CurrentProfileFolder + fname + ".png", target);
+
+    // The folder is first renamed, so a deletion cut short leaves no drawings where the slot's next profile would find them.
+    private static void DeleteFolderAside(string folder)
+    {
+        string target = folder;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            target = folder + DELETED_SUFFIX + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            Directory.Move(folder, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("profile folder " + folder + " not renamed before deletion (" + e.Message + ")");
+            target = folder;
+        }
+
+        try
+        {
+            FileTree.DeleteFolder(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("profile folder " + target + " not deleted (" + e.Message + ")");
+        }
+    }
 
     private QW_ProfileVO NewProfile(int profileId) =>
         new(profileId, "", "", GetDefaultStickers(), CreateEmptyGameData(), null, QW_ProfileVO.Now());

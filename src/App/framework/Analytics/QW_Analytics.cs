@@ -266,6 +266,29 @@ public class QW_Analytics : Component
         }
     }
 
+    /// <summary>
+    /// A diagnostic form of <see cref="SendAnalyticEvent"/> that nothing calls: writes every field to the error log, posts
+    /// the event, then logs "TEST RESULT " and the reply, or "ERROR " and the error.
+    /// </summary>
+    public IEnumerator SendAnalyticEventTesting(QW_AnalyticEvent analyticEvent)
+    {
+        ArgumentNullException.ThrowIfNull(analyticEvent);
+        foreach (KeyValuePair<string, string> field in analyticEvent.eventData)
+        {
+            Log.Error(field.Key + ": " + field.Value);
+        }
+
+        UrlRequest? request = Post(analyticEvent);
+        if (request is null)
+        {
+            yield break;
+        }
+
+        yield return request;
+        Log.Error(request.Succeeded ? "TEST RESULT " + request.Text : "ERROR " + request.Error);
+        request.Dispose();
+    }
+
     /// <summary>Whole seconds from start to end (monotonic seconds), truncated toward zero.</summary>
     public static int GetTimeDifference(double start, double end)
     {

@@ -42,7 +42,7 @@ public class QW_MainApp : QW_BaseScene
     /// <summary>The sprite set forced on the command line ("1x" or "2x"), or null to choose from the window.</summary>
     public static string? ForcedResolution { get; set; }
 
-    /// <summary>True in debug builds; release builds switch the engine log off at start-up.</summary>
+    /// <summary>True in debug builds; release builds switch the engine log off at start-up unless QUILLWICK_LOG is "1".</summary>
     public static bool IsDebugBuild { get; set; } =
 #if DEBUG
         true;
@@ -57,11 +57,30 @@ public class QW_MainApp : QW_BaseScene
     /// <summary>The sprite set for the current window.</summary>
     public string GetPlatform() => GetPlatform((int)Input.ScreenSize.Y);
 
-    /// <summary>Shows the logos, then asks the loader for "Splash".</summary>
+    /// <summary>A scene to open instead of "Splash" (the command line's choice), or null; an unknown name is logged and ignored.</summary>
+    public static string? FirstSceneName { get; set; }
+
+    /// <summary>The bag handed to <see cref="FirstSceneName"/>; none for the splash.</summary>
+    public static KeyValueObject? FirstSceneBag { get; set; }
+
+    /// <summary>Shows the logos, then asks the loader for "Splash" (or the chosen first scene).</summary>
     public void LoadFirstScene()
     {
         ShowLogo();
-        _loader?.loadLevel(QW_Globals.SCENE_SPLASH, null);
+        string first = QW_Globals.SCENE_SPLASH;
+        if (FirstSceneName is { Length: > 0 } name)
+        {
+            if (World.Registry.HasScene(name))
+            {
+                first = name;
+            }
+            else
+            {
+                Log.Warn("no scene named \"" + name + "\"; starting with " + first);
+            }
+        }
+
+        _loader?.loadLevel(first, first == QW_Globals.SCENE_SPLASH ? null : FirstSceneBag);
     }
 
     /// <summary>Activates the child "Logos" so they show while the next scenes load.</summary>
@@ -76,7 +95,7 @@ public class QW_MainApp : QW_BaseScene
         GameTime.TargetFrameRate = TARGET_FRAME_RATE;
         QW_Analytics.instance.Init();
         QW_Analytics.instance.Setup(QW_Globals.ANALYTICS_APP_ID);
-        if (!IsDebugBuild)
+        if (!IsDebugBuild && Environment.GetEnvironmentVariable("QUILLWICK_LOG") != "1")
         {
             Log.Enabled = false;
         }

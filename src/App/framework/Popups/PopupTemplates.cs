@@ -53,6 +53,7 @@ public static class PopupTemplates
         registry.RegisterTemplate(QW_PopupManager.PREFAB_GATING_POPUP, BuildGatingPopup);
         registry.RegisterTemplate(PREFAB_SIMPLE_GATING_POPUP, BuildSimpleGatingPopup);
         registry.RegisterTemplate(QW_PopupManager.PREFAB_HELP_POPUP, BuildHelpPopup);
+        registry.RegisterTemplate(QW_PopupManager.PREFAB_CONFIRM_DELETE_PROFILE_POPUP, BuildConfirmDeleteProfilePopup);
     }
 
     /// <summary>The alert: title, body, OK and cancel.</summary>
@@ -136,7 +137,8 @@ public static class PopupTemplates
         Text(step2, "text/body", new Vector2(0, 290), new Vector2(600, 100), 30, ui: true);
         SceneObject question = step2.CreateChild("question");
         question.LocalPosition = new Vector3(0, 170, 0);
-        Text(question, "num1", new Vector2(-190, 0), new Vector2(120, 90), 64, ui: true);
+        // three-digit numbers shrink to fit their boxes
+        Text(question, "num1", new Vector2(-190, 0), new Vector2(130, 90), 64, ui: true).GetComponent<UIText>()!.BestFit = true;
         SceneObject op = question.CreateChild("operator");
         op.LocalPosition = new Vector3(-90, 0, 0);
         Sign(op, "divide", "gate_divide", ":");
@@ -144,7 +146,7 @@ public static class PopupTemplates
         Text(question, "num2", new Vector2(10, 0), new Vector2(120, 90), 64, ui: true);
         Text(question, "equals", new Vector2(100, 0), new Vector2(60, 90), 64, ui: true).GetComponent<UIText>()!.Text = "=";
         AnswerBox(step2, new Vector2(210, 170));
-        Text(step2, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true);
+        Text(step2, "input_sum", new Vector2(210, 170), new Vector2(150, 90), 64, ui: true).GetComponent<UIText>()!.BestFit = true;
         Keypad(step2, new Vector2(0, 40));
         IconButton(step2, "delete_btn", new Vector2(-130, -350), 110, "ui_back_btn");
         IconButton(step2, "tick_btn", new Vector2(130, -350), 110, "btn_ok");
@@ -186,6 +188,21 @@ public static class PopupTemplates
         }
 
         return Finish<QW_HelpPopup>(root);
+    }
+
+    /// <summary>The profile-deletion confirmation: title, body, the profile's picture ("panel/profile/pic" or "custom_pic") and name, OK and cancel.</summary>
+    public static SceneObject BuildConfirmDeleteProfilePopup(World world)
+    {
+        SceneObject root = Root(world, "QW_ConfirmDeleteProfilePopup_Prefab");
+        SceneObject panel = Panel(root, new Vector2(620, 720), "popup_panel");
+        Titles(panel, 290, 195, 110);
+        SceneObject profile = panel.CreateChild("profile");
+        profile.LocalPosition = new Vector3(0, 40, 0);
+        Child(profile, "pic").AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 4 });
+        Child(profile, "custom_pic").AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 4 });
+        Text(profile, "name", new Vector2(0, -110), new Vector2(400, 70), 48);
+        OkAndCancel(panel, -230);
+        return Finish<Quillwick.Profiles.QW_ConfirmProfileDeletePopup>(root);
     }
 
     /// <summary>The intro (a gentle scale pop and fade in) and the outro (a fade out with a slight shrink) of a popup.</summary>

@@ -217,10 +217,15 @@ public class QW_GatingPopup : QW_BasePopup
         Fail();
     }
 
-    /// <summary>Marks the gate closing (buttons off) and raises "gatingSuccess".</summary>
+    /// <summary>Marks the gate closing (buttons off), records a passed grown-ups' or link gate and raises "gatingSuccess".</summary>
     protected void Succeed()
     {
         BeginClosing();
+        if (IsParentsAreaGate || (vo?.data is string d && d == QW_AdultGate.EXTERNAL_LINK_DATA))
+        {
+            QW_AdultGate.MarkPassed();
+        }
+
         Success(true);
     }
 

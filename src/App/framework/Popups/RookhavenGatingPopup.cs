@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.IO;
+using Engine.Time;
 using Quillwick.Controls;
 using Quillwick.Popups;
 using Quillwick.Utils;
@@ -9,8 +10,10 @@ namespace Quillwick;
 
 /// <summary>
 /// The app's adult gate: a one-time warning step for shop gates, then a product or quotient question answered with up
-/// to two digits, a delete key and a tick. A gate whose record data is "ParentsArea" skips the warning and says that it
-/// leads to the grown-ups' area.
+/// to three digits, a delete key and a tick. A gate whose record data is "ParentsArea" (or "ExternalLink") skips the
+/// warning and says where it leads. Each question takes one answer: a wrong one brings a new question, and the third
+/// wrong answer in a row (counted across openings) holds every gate of the app for <see cref="PAUSE_SECONDS"/>.
+/// The answers are spread evenly over 432 numbers from 12 to 891, so a fixed or random answer almost never passes.
 /// </summary>
 public class RookhavenGatingPopup : QW_GatingPopup
 {
@@ -23,7 +26,26 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>A product question.</summary>
     public const int OP_MULTIPLY = 1;
 
-    private static readonly int[] QuotientResults = [3, 4, 6];
+    /// <summary>Seconds every gate holds after <see cref="WRONG_ANSWERS_BEFORE_PAUSE"/> wrong answers in a row.</summary>
+    public const float PAUSE_SECONDS = 30f;
+
+    /// <summary>Wrong answers in a row that start the pause.</summary>
+    public const int WRONG_ANSWERS_BEFORE_PAUSE = 3;
+
+    /// <summary>Digits an answer may hold.</summary>
+    public const int MAX_ANSWER_DIGITS = 3;
+
+    /// <summary>The record data of a gate in front of a link out of the app.</summary>
+    public const string EXTERNAL_LINK_DATA = QW_AdultGate.EXTERNAL_LINK_DATA;
+
+    // Every answer is equally likely: a quotient's result from 12 to 99 (divisor 3 to 9), or a product from 100 up of a
+    // two-digit number and a divisor 3 to 9.
+    private static readonly int[] Answers = BuildAnswers();
+    private static readonly int[][] ProductDivisors = BuildProductDivisors();
+
+    private static int s_wrongInARow;
+    private static double s_pausedUntil = double.NegativeInfinity;
+    private bool _showingPause;
 
     private Engine.UI.UIText? _step1Text;
     private Engine.UI.UIText? _step2Text;
@@ -32,10 +54,29 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>The answer typed so far ("?" when none).</summary>
     public string Answer => _inputSumText?.Text ?? "";
 
+    /// <summary>Every answer a question can have, smallest first.</summary>
+    public static IReadOnlyList<int> PossibleAnswers => Answers;
+
+    /// <summary>True while the gates hold after too many wrong answers in a row.</summary>
+    public static bool IsPausedNow => GameTime.Time < s_pausedUntil;
+
+    /// <summary>True while this gate shows the pause instead of its question.</summary>
+    public bool ShowingPause => _showingPause;
+
+    /// <summary>True when the record marks this gate as the way to a link outside the app.</summary>
+    public bool IsExternalLinkGate => vo?.data is string s && s == EXTERNAL_LINK_DATA;
+
+    /// <summary>Forgets the wrong answers in a row and ends a pause (a fresh run of the app, and tests).</summary>
+    public static void ResetPause()
+    {
+        s_wrongInARow = 0;
+        s_pausedUntil = double.NegativeInfinity;
+    }
+
     /// <summary>Reads the record's gate kind, moves the holders to step 2, runs the gate start-up and shows the first step.</summary>
     protected override void ViewStart()
     {
-        if (IsParentsAreaGate)
+        if (IsParentsAreaGate || IsExternalLinkGate)
         {
             _showShopGate = false;
         }
@@ -72,32 +113,54 @@ public class RookhavenGatingPopup : QW_GatingPopup
         _step1Text = Owner.Find("panel/step1/text/body")?.GetComponent<Engine.UI.UIText>();
         _step2Text = Owner.Find("panel/step2/text/body")?.GetComponent<Engine.UI.UIText>();
         SetText(_step1Text, QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML("config/copy/gating_popup/step1/text", "body", "id")));
-        SetText(_step2Text, QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(STEP2_COPY_NODE, _showShopGate ? "body" : "body_parents", "id")));
+        SetText(_step2Text, StepTwoText());
     }
 
-    /// <summary>The gate's set-up, then the key labels move to (0, −2, 1).</summary>
+    private string StepTwoText() =>
+        QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(STEP2_COPY_NODE, _showShopGate ? "body" : IsExternalLinkGate ? "body_link" : "body_parents", "id"));
+
+    /// <summary>The gate's set-up, then the key labels move to (0, −2, 1); a gate opened during a pause shows it.</summary>
     protected override void Init()
     {
         base.Init();
         PositionLabels(new Vector3(0, -2, 1));
+        if (IsPausedNow)
+        {
+            ShowPause(true);
+        }
     }
 
-    /// <summary>A product of two numbers from 3 to 5, or a quotient whose result is 3, 4 or 6 and divisor 3 or 4.</summary>
+    /// <summary>The view's frame step; when a pause this gate shows has run out, a new question.</summary>
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (_showingPause && !IsPausedNow)
+        {
+            ShowPause(false);
+            CreateSum();
+        }
+    }
+
+    /// <summary>
+    /// A question whose answer is drawn evenly from <see cref="PossibleAnswers"/>: up to 99 a quotient (the answer times a
+    /// divisor from 3 to 9, divided by it), from 100 a product of a two-digit number and a number from 3 to 9.
+    /// </summary>
     protected override void CreateSum()
     {
-        _operation = Rng.Next(0, 2);
-        if (_operation == OP_MULTIPLY)
+        _sum = Answers[Rng.Next(0, Answers.Length)];
+        if (_sum >= 100)
         {
+            _operation = OP_MULTIPLY;
             ShowOperator(OP_MULTIPLY);
-            _num1 = Rng.Next(3, 6);
-            _num2 = Rng.Next(3, 6);
-            _sum = _num1 * _num2;
+            int[] divisors = ProductDivisors[_sum];
+            _num2 = divisors[Rng.Next(0, divisors.Length)];
+            _num1 = _sum / _num2;
         }
         else
         {
+            _operation = OP_DIVIDE;
             ShowOperator(OP_DIVIDE);
-            _sum = QuotientResults[Rng.Next(0, QuotientResults.Length)];
-            _num2 = Rng.Next(3, 5);
+            _num2 = Rng.Next(3, 10);
             _num1 = _num2 * _sum;
         }
 
@@ -106,10 +169,10 @@ public class RookhavenGatingPopup : QW_GatingPopup
         SetText(_inputSumText, "?");
     }
 
-    /// <summary>Appends a digit to the answer, which holds at most two.</summary>
+    /// <summary>Appends a digit to the answer, which holds at most <see cref="MAX_ANSWER_DIGITS"/>.</summary>
     protected override void numberChosen(string num)
     {
-        if (_inputSumText is null)
+        if (_inputSumText is null || _showingPause)
         {
             return;
         }
@@ -119,7 +182,7 @@ public class RookhavenGatingPopup : QW_GatingPopup
             _inputSumText.Text = "";
         }
 
-        if (_inputSumText.Text.Length <= 1)
+        if (_inputSumText.Text.Length < MAX_ANSWER_DIGITS)
         {
             _inputSumText.Text += num;
         }
@@ -169,10 +232,13 @@ public class RookhavenGatingPopup : QW_GatingPopup
         }
     }
 
-    /// <summary>An empty answer uses no try; otherwise the answer read as a decimal number is checked.</summary>
+    /// <summary>
+    /// An empty answer uses no try; otherwise the answer read as a decimal number is checked. A right one passes the
+    /// gate; a wrong one raises "gatingFailed" and brings a new question, or, as the third in a row, the pause.
+    /// </summary>
     protected override void ValidateSum()
     {
-        if (IsClosing || _inputSumText is null)
+        if (IsClosing || _inputSumText is null || _showingPause)
         {
             return;
         }
@@ -185,11 +251,76 @@ public class RookhavenGatingPopup : QW_GatingPopup
 
         if (int.TryParse(answer, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n == _sum)
         {
+            s_wrongInARow = 0;
             Succeed();
             return;
         }
 
-        Fail();
+        _numTries++;
+        s_wrongInARow++;
+        Success(false);
+        if (s_wrongInARow >= WRONG_ANSWERS_BEFORE_PAUSE)
+        {
+            s_wrongInARow = 0;
+            s_pausedUntil = GameTime.Time + PAUSE_SECONDS;
+            ShowPause(true);
+            return;
+        }
+
+        CreateSum();
+    }
+
+    // The pause hides the question and the keys and says why; its end brings them back.
+    private void ShowPause(bool paused)
+    {
+        _showingPause = paused;
+        foreach (string path in new[] { "panel/step2/question", "panel/step2/input_sum", "panel/step2/answer_box", "panel/step2/input_buttons", "panel/step2/delete_btn", "panel/step2/tick_btn" })
+        {
+            Owner.Find(path)?.SetActive(!paused);
+        }
+
+        SetText(_step2Text, paused ? QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(STEP2_COPY_NODE, "wait", "id")) : StepTwoText());
+    }
+
+    private static int[] BuildAnswers()
+    {
+        var list = new List<int>();
+        for (int n = 12; n < 100; n++)
+        {
+            list.Add(n);
+        }
+
+        int[][] divisors = BuildProductDivisors();
+        for (int n = 100; n < divisors.Length; n++)
+        {
+            if (divisors[n].Length > 0)
+            {
+                list.Add(n);
+            }
+        }
+
+        return [.. list];
+    }
+
+    // For each product from 100 to 891, the numbers from 3 to 9 that divide it into a two-digit number.
+    private static int[][] BuildProductDivisors()
+    {
+        var table = new int[99 * 9 + 1][];
+        for (int n = 0; n < table.Length; n++)
+        {
+            var ys = new List<int>();
+            for (int y = 3; n >= 100 && y <= 9; y++)
+            {
+                if (n % y == 0 && n / y is >= 12 and <= 99)
+                {
+                    ys.Add(y);
+                }
+            }
+
+            table[n] = [.. ys];
+        }
+
+        return table;
     }
 
     /// <summary>Drops the step texts, then the gate's destruction.</summary>

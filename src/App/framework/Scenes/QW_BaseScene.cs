@@ -83,6 +83,7 @@ public class QW_BaseScene : QW_BaseView
     protected override void ViewStart()
     {
         GC.Collect();
+        Popups.QW_AdultGate.SceneStarted(LoadedSceneName);
         if (LoadedSceneName != QW_Globals.SCENE_MAIN_APP)
         {
             CreateUIControls();

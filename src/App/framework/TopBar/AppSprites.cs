@@ -18,8 +18,11 @@ public static class AppSprites
     /// <summary>The "Quillwick" lettering.</summary>
     public const string LOGO_FRAME = "logo";
 
+    /// <summary>The mini-games' level buttons, padlock, sticker star and stickers.</summary>
+    public const string GAMES = "games";
+
     /// <summary>The collections searched by <see cref="Find"/>, in order.</summary>
-    public static readonly string[] Collections = [UI, PANELS, "tools", TITLE, "backgrounds_menu", "backgrounds_colouring", "splash"];
+    public static readonly string[] Collections = [UI, PANELS, "tools", TITLE, "backgrounds_menu", "backgrounds_colouring", "splash", GAMES];
 
     /// <summary>The frame of that name from the first collection of the current set that has it; null with a warning when none does.</summary>
     public static Sprite? Find(string frame)

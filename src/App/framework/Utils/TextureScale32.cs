@@ -26,11 +26,22 @@ public static class TextureScale32
 
     /// <summary>Rescales <paramref name="tex"/> in place by point sampling and uploads it.</summary>
     public static void Point(Texture2D tex, int newWidth, int newHeight) =>
-        ThreadedScale(tex, newWidth, newHeight, false, Environment.ProcessorCount);
+        ThreadedScale(tex, newWidth, newHeight, false, BandsFor(newWidth, newHeight, false));
 
     /// <summary>Rescales <paramref name="tex"/> in place by bilinear filtering and uploads it.</summary>
     public static void Bilinear(Texture2D tex, int newWidth, int newHeight) =>
-        ThreadedScale(tex, newWidth, newHeight, true, Environment.ProcessorCount);
+        ThreadedScale(tex, newWidth, newHeight, true, BandsFor(newWidth, newHeight, true));
+
+    /// <summary>
+    /// How many bands pay for a destination of this size: starting a thread costs about as much as point-sampling a
+    /// few million pixels or filtering a couple of hundred thousand, so small jobs stay on the caller.
+    /// </summary>
+    public static int BandsFor(int newWidth, int newHeight, bool useBilinear)
+    {
+        long pixels = (long)Math.Max(0, newWidth) * Math.Max(0, newHeight);
+        long perBand = useBilinear ? 131_072 : 2_097_152;
+        return (int)Math.Clamp(pixels / perBand, 1, Environment.ProcessorCount);
+    }
 
     /// <summary>Rescales with at most <paramref name="threads"/> bands (1: all on the caller).</summary>
     public static void ThreadedScale(Texture2D tex, int newWidth, int newHeight, bool useBilinear, int threads)

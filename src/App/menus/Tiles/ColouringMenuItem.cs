@@ -137,6 +137,14 @@ public class ColouringMenuItem : QW_ScrollableMenuItem
         {
             Log("Invalid imgPathWWW: " + imgPathWWW, 2);
             Owner.FindChild("Loader")?.SetActive(false);
+
+            // Nothing to show: the tile counts as loaded (without a picture) so the tiles after it still load theirs.
+            if (_props is { title.Length: > 0 })
+            {
+                SetTextVisible(true);
+            }
+
+            ImageLoaded();
         }
         else
         {

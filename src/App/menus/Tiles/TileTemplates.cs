@@ -84,9 +84,12 @@ public static class TileTemplates
         content.LocalPosition = new Vector3(0, pictureRise, 0);
         content.SetActive(false);
 
+        // Parts with a layout rectangle are placed by it once the tile sits in a menu's grid, so they carry their place there.
         SceneObject masked = tile.CreateChild("MaskedContentImage");
         masked.LocalPosition = new Vector3(0, pictureRise, 0);
-        masked.AddComponent<LayoutRect>().SizeDelta = PictureSize;
+        LayoutRect maskedRect = masked.AddComponent<LayoutRect>();
+        maskedRect.SizeDelta = PictureSize;
+        maskedRect.AnchoredPosition = new Vector2(0, pictureRise);
         masked.AddComponent<RectMask>();
         UIImage picture = masked.AddComponent<UIImage>();
         picture.PreserveAspect = true;
@@ -106,7 +109,9 @@ public static class TileTemplates
     {
         SceneObject band = tile.CreateChild("TextBackground");
         band.LocalPosition = new Vector3(0, -88, 0);
-        band.AddComponent<LayoutRect>().SizeDelta = new Vector2(200, 56);
+        LayoutRect bandRect = band.AddComponent<LayoutRect>();
+        bandRect.SizeDelta = new Vector2(200, 56);
+        bandRect.AnchoredPosition = new Vector2(0, -88);
         UIImage bg = band.AddComponent<UIImage>();
         bg.Sprite = QW_UISprites.Get(COLLECTION, "tile_text_bg");
         bg.SortingOrder = 2;

@@ -30,6 +30,15 @@ public class AnimatedSprite : QW_BaseView
         SetState(STATE_IDLE);
     }
 
+    /// <summary>Shows the frame named <paramref name="name"/> (from the app's sprite collections); nothing for no name or no sprite.</summary>
+    public virtual void ShowSprite(string name)
+    {
+        if (!string.IsNullOrEmpty(name) && _Flat2DSprite is not null && AppSprites.Find(name) is { } frame)
+        {
+            _Flat2DSprite.Sprite = frame;
+        }
+    }
+
     /// <summary>Plays the clip named <paramref name="name"/>; nothing for no name or no animator.</summary>
     public virtual void PlayAnimation(string name)
     {
@@ -41,6 +50,20 @@ public class AnimatedSprite : QW_BaseView
 
     /// <summary>Called when a clip completes: enters "stateIdle".</summary>
     public virtual void OnAnimationCompletedDelegate(Animator animator, string clip) => SetState(STATE_IDLE);
+
+    /// <summary>Mirrors the object across (−1) or sets it upright (1); any other value counts as 1.</summary>
+    public void FlipX(int val)
+    {
+        System.Numerics.Vector3 s = Owner.LocalScale;
+        Owner.LocalScale = s with { X = val is -1 or 1 ? val : 1 };
+    }
+
+    /// <summary>Turns the object upside down (−1) or upright (1); any other value counts as 1.</summary>
+    public void FlipY(int val)
+    {
+        System.Numerics.Vector3 s = Owner.LocalScale;
+        Owner.LocalScale = s with { Y = val is -1 or 1 ? val : 1 };
+    }
 
     /// <summary>Width of the sprite's untrimmed bounds, 0 without a sprite.</summary>
     public float GetWidth() => _Flat2DSprite?.Sprite?.Size.X ?? 0f;

@@ -6,7 +6,8 @@ namespace Quillwick.Games.Common.UI;
 
 /// <summary>
 /// The pie-clock face of a timer: the hand turns clockwise once around the face during the duration; the right
-/// half-disc cover turns with it and is hidden past half time, then the left one turns and is hidden at the end.
+/// half-disc cover turns with it and is hidden past half time, then the left one turns and is hidden at the end. Every
+/// start shows both halves again, unturned.
 /// Children looked up at start: "hand", "half_left", "half_right", "back_left", "back_right".
 /// </summary>
 public class CircularClock : QW_Timer
@@ -57,14 +58,27 @@ public class CircularClock : QW_Timer
         _backRight?.SetActive(false);
     }
 
-    /// <summary>Clears the halfway flag, sets the turning speed, shows both backs, then starts the timer.</summary>
+    /// <summary>
+    /// Clears the halfway flag, sets the turning speed, shows both backs, puts the hand and both halves back to their
+    /// unturned pose and shows the halves again (so a clock can run more than once), then starts the timer.
+    /// </summary>
     public override void StartTimer(float duration)
     {
         _clockPassedHalfway = false;
-        // A zero or negative duration would turn the hand at an infinite or backward speed; it finishes on its first tick anyway.
+        // A zero or negative duration would turn the hand at an infinite or backward speed; the timer finishes it at once.
         _rotationSpeed = duration > 0f ? 360f / duration : 0f;
         _backLeft?.SetActive(true);
         _backRight?.SetActive(true);
+        foreach (SceneObject? o in (ReadOnlySpan<SceneObject?>)[_hand, _halfLeft, _halfRight])
+        {
+            if (o is not null)
+            {
+                o.LocalRotation = 0f;
+            }
+        }
+
+        _halfLeft?.SetActive(true);
+        _halfRight?.SetActive(true);
         base.StartTimer(duration);
     }
 

@@ -27,7 +27,8 @@ public delegate void OnStickerSelectedEvent(QW_Sticker stickerReference);
 /// <summary>
 /// A draggable sticker: follows the finger while held, is drawn smaller the higher it is, falls under gravity onto
 /// the top of the floor band when let go above it, takes its depth from its height and is thrown away when let go
-/// below the band. Expects a camera whose visible area is centred on the world origin.
+/// below the band. Heights and the finger's position are measured in the main camera's visible area wherever that
+/// camera stands (the app's camera looks at the design screen's centre, not at the world origin).
 /// </summary>
 public class QW_Sticker : AnimatedSprite, IPointerHandler
 {
@@ -114,6 +115,8 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
 
     private float _visibleHeight;
     private float _screenHeight;
+    private Rect _visible = new(0, 0, Camera.DesignSize.X, Camera.DesignSize.Y);
+    private Rect _screen = new(0, 0, Camera.DesignSize.X, Camera.DesignSize.Y);
 
     /// <summary>Raised when the sticker has landed.</summary>
     public event OnStickerPlacedEvent? OnStickerPlaced;
@@ -233,6 +236,8 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
         Camera? cam = Camera.Main;
         Rect visible = cam?.VisibleRect ?? new Rect(0, 0, Camera.DesignSize.X, Camera.DesignSize.Y);
         Rect screen = cam?.ScreenViewport ?? visible;
+        _visible = visible;
+        _screen = screen;
         _visibleHeight = visible.Height;
         _screenHeight = screen.Height > 0 ? screen.Height : visible.Height;
         _screenToWorldScaleX = visible.Width > 0 && screen.Width > 0 ? screen.Width / visible.Width : 1f;
@@ -277,8 +282,8 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
         switch (_state)
         {
             case STATE_DRAGGING:
-                Vector2 p = Input.PointerPosition;
-                Owner.Position = new Vector3((p.X / _screenToWorldScaleX) - _halfWidth, (p.Y / _screenToWorldScaleY) - _halfHeight, Owner.Position.Z);
+                Vector2 p = PointerInWorld();
+                Owner.Position = new Vector3(p.X, p.Y, Owner.Position.Z);
                 break;
             case STATE_PLACING:
                 if (CheckAirborne())
@@ -322,7 +327,7 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
         _velocity.Y -= _gravity * dt;
         Vector3 pos = Owner.Position;
         float y = pos.Y + (_velocity.Y * dt);
-        if (y + _halfHeight <= _visibleHeight * _upperBoundary)
+        if (y - _visible.Y <= _visibleHeight * _upperBoundary)
         {
             _velocity.Y = 0f;
         }
@@ -352,18 +357,18 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
         OnStickerMoved?.Invoke(this);
     }
 
-    /// <summary>Depth 1 for a background sticker, else the height over the visible height.</summary>
+    /// <summary>Depth 1 for a background sticker, else the height above the visible area's centre over the visible height.</summary>
     public void PositionSticker()
     {
         Vector3 pos = Owner.Position;
-        float z = _stickerType == BACKGROUND_STICKER ? 1f : (_visibleHeight > 0 ? pos.Y / _visibleHeight : 0f);
+        float z = _stickerType == BACKGROUND_STICKER ? 1f : (_visibleHeight > 0 ? (pos.Y - _visible.Center.Y) / _visibleHeight : 0f);
         Owner.Position = new Vector3(pos.X, pos.Y, z);
     }
 
     /// <summary>Scales from the largest at the band's bottom to the smallest at its top by the finger's height.</summary>
     public void ScaleSticker()
     {
-        float f = _screenHeight > 0 ? Input.PointerPosition.Y / _screenHeight : 0f;
+        float f = _screenHeight > 0 ? (Input.PointerPosition.Y - _screen.Y) / _screenHeight : 0f;
         float largest = _minimumStickerScale + _stickerScaleFactor;
         float s = _stickerType == FLOATING_STICKER || f <= _lowerBoundary ? largest
             : f >= _upperBoundary ? _minimumStickerScale
@@ -371,11 +376,16 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
         Owner.LocalScale = new Vector3(s, s, 1f);
     }
 
-    /// <summary>Below the band the removal is reported; otherwise the sticker starts falling on the next frame.</summary>
+    /// <summary>
+    /// Below the band the sticker stops following the finger and the removal is reported (the owner removes it); otherwise
+    /// it starts falling on the next frame.
+    /// </summary>
     public void ReleaseSticker()
     {
         if (CheckRemove())
         {
+            // Left dragging, a thrown-away sticker would go on following the pointer until its owner got round to it.
+            SetState(STATE_IDLE);
             OnStickerRemoved?.Invoke(this);
             return;
         }
@@ -403,5 +413,15 @@ public class QW_Sticker : AnimatedSprite, IPointerHandler
         return (low, MathF.Max(high, low));
     }
 
-    private float Height() => Owner.Position.Y + _halfHeight;
+    // The height above the bottom of the visible area.
+    private float Height() => Owner.Position.Y - _visible.Y;
+
+    // The pointer's screen pixels (origin bottom-left) as a world point of the visible area.
+    private Vector2 PointerInWorld()
+    {
+        Vector2 p = Input.PointerPosition;
+        float u = _screen.Width > 0 ? (p.X - _screen.X) / _screen.Width : 0.5f;
+        float v = _screen.Height > 0 ? (p.Y - _screen.Y) / _screen.Height : 0.5f;
+        return new Vector2(_visible.X + (u * _visible.Width), _visible.Y + (v * _visible.Height));
+    }
 }

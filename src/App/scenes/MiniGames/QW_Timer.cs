@@ -51,13 +51,16 @@ public class QW_Timer : QW_BaseView
     /// <summary>The seconds counted so far.</summary>
     public float Elapsed => _elapsed;
 
-    /// <summary>Stores the duration, zeroes the count and enters "stateTimerStarted".</summary>
+    /// <summary>
+    /// Stores the duration, zeroes the count and enters "stateTimerStarted"; a duration of 0 or less has nothing to count
+    /// and enters "stateTimerFinished" at once (no tick; the end is reported on the next frame).
+    /// </summary>
     public virtual void StartTimer(float duration)
     {
         _duration = duration;
         _startTime = (float)GameTime.Time;
         _elapsed = 0f;
-        SetState(STATE_TIMER_STARTED);
+        SetState(duration > 0f ? STATE_TIMER_STARTED : STATE_TIMER_FINISHED);
     }
 
     /// <summary>Enters "stateTimerIdle": counting stops where it is, with no finished event; duration and count stay.</summary>

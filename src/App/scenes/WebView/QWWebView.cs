@@ -30,6 +30,7 @@ public sealed class QWWebView : Component
     private bool _showingPage;
     private bool _setup;
     private bool _loaded;
+    private bool _closed;
     private static bool shouldSelfManange;
 
     /// <summary>Raised for each exit-link message of the page.</summary>
@@ -117,6 +118,7 @@ public sealed class QWWebView : Component
         StopTask(_timeoutTask);
         _timeoutTask = StartTask(LoadPageTimeout());
         _loaded = false;
+        _closed = false;
         // a newer load replaces an offline load still installing, which would otherwise load its page over this one
         StopTask(_offlineTask);
         _offlineTask = null;
@@ -138,10 +140,16 @@ public sealed class QWWebView : Component
         _showingPage = true;
     }
 
-    /// <summary>Hides the page and raises <see cref="OnWebViewShouldClose"/>; the time-out keeps running.</summary>
+    /// <summary>
+    /// Hides the page and raises <see cref="OnWebViewShouldClose"/>. Until the next load the panel then ignores the page's
+    /// late load report and its time-out, so a closed page neither comes back nor closes a second time.
+    /// </summary>
     public void Close()
     {
         Log.Info("[QWWebView] Closed");
+        _closed = true;
+        StopTask(_timeoutTask);
+        _timeoutTask = null;
         _showingPage = false;
         ToggleVisibility(false);
         PageClosed?.Invoke();
@@ -172,6 +180,9 @@ public sealed class QWWebView : Component
 
     /// <summary>True once the current load has been reported.</summary>
     public bool IsLoaded => _loaded;
+
+    /// <summary>True from a close until the next load.</summary>
+    public bool IsClosed => _closed;
 
     /// <summary>Shows or hides the web view.</summary>
     public void ToggleVisibility(bool visible) => webViewComponent?.SetVisible(visible);
@@ -311,7 +322,7 @@ public sealed class QWWebView : Component
     // One report per load, whichever of the page's message and the view's finished load comes first.
     private void Loaded()
     {
-        if (_loaded)
+        if (_loaded || _closed)
         {
             return;
         }

@@ -925,10 +925,8 @@ public class QW_BaseCarousel : QW_Base
             }
 
             _mouseDown = true;
-            _lastDrags.Clear();
-            _itemHold = 0f;
-            _itemSelected = -1;
-            ResetItems();
+            ResetDrag();
+            ResetItem();
             _lastDrags.Add(p);
             _scrollSpeed = 0f;
             _intialItem = GetItemAtPoint(p);
@@ -966,9 +964,7 @@ public class QW_BaseCarousel : QW_Base
         int i = GetItemAtPoint(p);
         if (i == -1)
         {
-            _itemHold = 0f;
-            _itemSelected = -1;
-            ResetItems();
+            ResetItem();
             _intialItem = -1;
         }
         else if (i == _itemSelected)
@@ -983,6 +979,17 @@ public class QW_BaseCarousel : QW_Base
         {
             _itemSelected = i;
         }
+    }
+
+    // Forgets the drag samples of the last press.
+    private void ResetDrag() => _lastDrags?.Clear();
+
+    // Forgets the candidate under the finger and how long it was held, and puts spread items back.
+    private void ResetItem()
+    {
+        _itemHold = 0f;
+        _itemSelected = -1;
+        ResetItems();
     }
 
     private void SelectItem(int i)
@@ -1006,9 +1013,7 @@ public class QW_BaseCarousel : QW_Base
         }
 
         NotifyItemDrag();
-        _itemHold = 0f;
-        _itemSelected = -1;
-        ResetItems();
+        ResetItem();
         if (_selectedItemNum != _intialItem)
         {
             _intialItem = -1;

@@ -66,13 +66,13 @@ public class QW2DSprite : Component
     public void LoadImage(string filePath) => DoLoadImage(filePath, false);
 
     /// <summary>Starts a standard load of a local file.</summary>
-    public void LoadImageFromDisk(string filePath) => DoLoadImage(filePath, true);
+    public void LoadImageFromDisk(string filePath) => DoLoadImage(filePath, FromDisk);
 
     /// <summary>Starts a readable load (at least 500 bytes) from a URL.</summary>
     public void LoadReadableImage(string filePath) => DoLoadReadableImage(filePath, false);
 
     /// <summary>Starts a readable load (at least 500 bytes) of a local file.</summary>
-    public void LoadReadableImageFromDisk(string filePath) => DoLoadReadableImage(filePath, true);
+    public void LoadReadableImageFromDisk(string filePath) => DoLoadReadableImage(filePath, FromDisk);
 
     /// <summary>Decodes encoded picture bytes and completes within the call (when the object is switched on).</summary>
     public void LoadBytes(byte[] bytes)
@@ -117,6 +117,9 @@ public class QW2DSprite : Component
 
     /// <summary>Writes an error line prefixed with the class tag.</summary>
     protected static void Error(string msg) => Log.Error("[QW2DSprite]" + msg);
+
+    // The local flag of the two loads of a file on this device.
+    private const bool FromDisk = true;
 
     private void DoLoadImage(string filePath, bool local)
     {

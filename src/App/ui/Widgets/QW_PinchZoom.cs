@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.Utils;
 
@@ -157,12 +158,28 @@ public class QW_PinchZoom : Component
         }
 
         float delta = QW_Utils.GetAngle(p0, p1) - _touchStartAngle;
-        if (CanRotate && (MathF.Abs(_touchStartAngleOffset - delta) > MINIMUM_ROTATION_DELTA || _isRotating))
+        if (CanRotate && (UserExceededMiniumRotation(_touchStartAngleOffset - delta) || _isRotating))
         {
             _isRotating = true;
             float parent = target.Parent?.Rotation ?? 0f;
             target.LocalRotation = delta - parent;
         }
+    }
+
+    // True once the fingers' line has turned by more than the threshold.
+    private bool UserExceededMiniumRotation(float angleDelta) => MathF.Abs(angleDelta) > MINIMUM_ROTATION_DELTA;
+
+    // Whether a touch lies on a drawn pixel of the target's canvas sprite; false without a target or such a sprite. Kept for
+    // gestures that should begin only on the picture.
+    private bool InsideBounds(Touch touch)
+    {
+        if (Target == null || Camera.Main is not { } camera || Target.GetComponent<QW2DCanvasSprite>() is not { } canvas)
+        {
+            return false;
+        }
+
+        Vector2 world = camera.ScreenToWorld(touch.Position);
+        return canvas.PixelHitTestPoint(world, 1f);
     }
 
     private void Wheel(SceneObject target, float wheel)

@@ -138,10 +138,19 @@ internal static partial class GtkNative
     public static partial nint webkit_user_content_manager_new();
 
     [LibraryImport(WebKit, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int webkit_user_content_manager_register_script_message_handler(nint manager, string name);
+    public static partial int webkit_user_content_manager_register_script_message_handler_in_world(nint manager, string name, string worldName);
 
     [LibraryImport(WebKit, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial void webkit_user_content_manager_unregister_script_message_handler(nint manager, string name);
+    public static partial void webkit_user_content_manager_unregister_script_message_handler_in_world(nint manager, string name, string worldName);
+
+    [LibraryImport(WebKit, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint webkit_user_script_new_for_world(string source, int injectedFrames, int injectionTime, string worldName, nint allowList, nint blockList);
+
+    [LibraryImport(WebKit)]
+    public static partial void webkit_user_content_manager_add_script(nint manager, nint script);
+
+    [LibraryImport(WebKit)]
+    public static partial void webkit_user_script_unref(nint script);
 
     [LibraryImport(WebKit)]
     public static partial nint webkit_web_view_new_with_user_content_manager(nint manager);

@@ -11,6 +11,12 @@ namespace Engine.Web.Gtk;
 internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
 {
     private const int MaxIterationsPerPump = 256;
+
+    // The message handler lives in a script world of its own, reached only by the bridge script, which runs in the
+    // top frame alone: inner frames (of any origin) have no way to post to the app.
+    private const string BridgeWorld = "quillwick-bridge";
+    private const int InjectTopFrame = 1;
+    private const int InjectAtDocumentStart = 0;
     private static bool _gtkStarted;
 
     private readonly nint _display;
@@ -41,7 +47,10 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
 
         _contentManager = webkit_user_content_manager_new();
         Connect(_contentManager, "script-message-received::" + handlerName, (nint)(delegate* unmanaged<nint, nint, nint, void>)&OnScriptMessage, self);
-        webkit_user_content_manager_register_script_message_handler(_contentManager, handlerName);
+        webkit_user_content_manager_register_script_message_handler_in_world(_contentManager, handlerName, BridgeWorld);
+        nint bridge = webkit_user_script_new_for_world(WebViewBridge.Script(handlerName), InjectTopFrame, InjectAtDocumentStart, BridgeWorld, 0, 0);
+        webkit_user_content_manager_add_script(_contentManager, bridge);
+        webkit_user_script_unref(bridge);
 
         _view = webkit_web_view_new_with_user_content_manager(_contentManager);
         nint settings = webkit_web_view_get_settings(_view);
@@ -165,7 +174,7 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
             g_signal_handler_disconnect(instance, id);
         }
 
-        webkit_user_content_manager_unregister_script_message_handler(_contentManager, _handlerName);
+        webkit_user_content_manager_unregister_script_message_handler_in_world(_contentManager, _handlerName, BridgeWorld);
         gtk_widget_destroy(_window);
         g_object_unref(_contentManager);
         XFlush(_display);
@@ -246,8 +255,8 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
             nint text = jsc_value_to_string(value);
             string message = Text(text) ?? "";
             g_free(text);
-            // the sender is judged by the page the view shows now; messages come from its handler only
-            self._listener!.OnScriptMessage(message, CurrentUri(self._view));
+            // only the top frame's bridge reaches the handler; the sender is then judged by the page the view shows now
+            self._listener!.OnScriptMessage(message, CurrentUri(self._view), true);
         }
         catch (Exception e)
         {

@@ -13,9 +13,13 @@ public sealed class GatingPopupTests : IDisposable
     private readonly ViewHost _kit = new();
     private readonly PopupRecorder _rec = new();
 
+    public GatingPopupTests() => RookhavenGatingPopup.ResetPause();
+
     public void Dispose()
     {
         _rec.Manager.Release();
+        RookhavenGatingPopup.ResetPause();
+        QW_AdultGate.Forget();
         _kit.Dispose();
     }
 
@@ -33,25 +37,120 @@ public sealed class GatingPopupTests : IDisposable
     }
 
     [Fact]
-    public void The_app_gate_asks_small_products_and_exact_quotients()
+    public void The_app_gate_spreads_its_answers_evenly_over_hundreds_of_numbers_and_keeps_both_kinds()
     {
-        RookhavenGatingPopup gate = Instantiate<RookhavenGatingPopup>(Quillwick.Popups.QW_PopupManager.PREFAB_GATING_POPUP);
-        for (int i = 0; i < 500; i++)
+        RookhavenGatingPopup gate = Instantiate<RookhavenGatingPopup>(QW_PopupManager.PREFAB_GATING_POPUP);
+        var counts = new Dictionary<int, int>();
+        int quotients = 0;
+        const int questions = 60_000;
+        for (int i = 0; i < questions; i++)
         {
             gate.NextQuestion();
-            if (gate.Sum == gate.Num1 * gate.Num2)
+            if (gate.Sum >= 100)
             {
-                Assert.InRange(gate.Num1, 3, 5);
-                Assert.InRange(gate.Num2, 3, 5);
+                Assert.Equal(gate.Sum, gate.Num1 * gate.Num2);
+                Assert.InRange(gate.Num1, 12, 99);
+                Assert.InRange(gate.Num2, 3, 9);
             }
             else
             {
-                Assert.Contains(gate.Num1, new[] { 9, 12, 16, 18, 24 });
-                Assert.Contains(gate.Num2, new[] { 3, 4 });
-                Assert.Contains(gate.Sum, new[] { 3, 4, 6 });
+                quotients++;
                 Assert.Equal(gate.Num1, gate.Num2 * gate.Sum);
+                Assert.InRange(gate.Num2, 3, 9);
+                Assert.InRange(gate.Sum, 12, 99);
             }
+
+            counts[gate.Sum] = counts.GetValueOrDefault(gate.Sum) + 1;
         }
+
+        Assert.Equal(432, RookhavenGatingPopup.PossibleAnswers.Count);
+        Assert.Equal(RookhavenGatingPopup.PossibleAnswers.Order(), counts.Keys.Order());
+        // no answer comes up more than one time in 300, so three guesses pass less than once in a hundred openings
+        Assert.True(counts.Values.Max() < questions / 300, "most frequent answer: " + counts.Values.Max());
+        Assert.InRange(quotients, questions / 6, questions / 4);
+    }
+
+    [Theory]
+    [InlineData("4")]
+    [InlineData("24")]
+    [InlineData("random")]
+    public void A_child_opening_the_gate_a_thousand_times_with_a_fixed_or_random_answer_passes_fewer_than_ten(string answer)
+    {
+        var rng = new Random(2026);
+        int passes = 0, pauses = 0;
+        for (int opening = 0; opening < 1000; opening++)
+        {
+            _rec.Events.Clear();
+            Assert.True(_rec.Manager.ShowPopup(0, new QW_PopupVO(0, QW_PopupManager.PREFAB_GATING_POPUP, "", "", QW_GatingPopup.PARENTS_AREA_DATA)));
+            var gate = (RookhavenGatingPopup)_rec.Popup;
+            gate.Rng = rng;
+            _kit.Host.StepSeconds(0.35f);
+            for (int tries = 0; tries < 3 && !gate.ShowingPause && !_rec.Events.Contains(QW_GatingPopup.GATING_SUCCESS); tries++)
+            {
+                string typed = answer == "random" ? rng.Next(1, 1000).ToString(CultureInfo.InvariantCulture) : answer;
+                foreach (char digit in typed)
+                {
+                    _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_" + digit);
+                }
+
+                _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
+            }
+
+            if (_rec.Events.Contains(QW_GatingPopup.GATING_SUCCESS))
+            {
+                passes++;
+            }
+            else
+            {
+                pauses += gate.ShowingPause ? 1 : 0;
+                _kit.TapButton(gate.Owner, "panel/close_btn");
+            }
+
+            // the child waits a moment, then tries again
+            _kit.Host.StepSeconds(0.5f);
+            Assert.Null(_rec.Manager.CurrentPopupScript);
+        }
+
+        Assert.True(passes < 10, passes + " of 1000 openings passed");
+        Assert.True(pauses > 0);
+    }
+
+    [Fact]
+    public void Three_wrong_answers_in_a_row_hold_every_gate_for_thirty_seconds_then_a_new_question_comes()
+    {
+        RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+        Answer(gate, gate.Sum + 1);
+        Answer(gate, gate.Sum + 1);
+        Answer(gate, gate.Sum);
+        Open();
+
+        // the right answer started the count again
+        gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(gate.ShowingPause);
+            Answer(gate, gate.Sum + 1);
+        }
+
+        Assert.True(gate.ShowingPause);
+        Assert.False(gate.Owner.Find("panel/step2/input_buttons")!.ActiveSelf);
+        Assert.StartsWith("Too many wrong answers", gate.Owner.Find("panel/step2/text/body")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+
+        // closing and opening again does not end the pause
+        _kit.TapButton(gate.Owner, "panel/close_btn");
+        Open();
+        gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+        Assert.True(gate.ShowingPause);
+        _kit.Host.StepSeconds(RookhavenGatingPopup.PAUSE_SECONDS - 2f);
+        Assert.True(gate.ShowingPause);
+        _kit.Host.StepSeconds(2f);
+        Assert.False(gate.ShowingPause);
+        Assert.True(gate.Owner.Find("panel/step2/input_buttons")!.ActiveSelf);
+        Assert.Equal("?", gate.Answer);
+
+        _rec.Events.Clear();
+        Answer(gate, gate.Sum);
+        Assert.Equal([QW_GatingPopup.GATING_SUCCESS], _rec.Events);
     }
 
     [Fact]
@@ -77,16 +176,17 @@ public sealed class GatingPopupTests : IDisposable
     }
 
     [Fact]
-    public void App_gate_answers_hold_two_digits_delete_backs_off_and_an_empty_tick_costs_nothing()
+    public void App_gate_answers_hold_three_digits_delete_backs_off_and_an_empty_tick_costs_nothing()
     {
         RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
         SceneObject root = gate.Owner;
-        foreach (string d in new[] { "1", "2", "3" })
+        foreach (string d in new[] { "1", "2", "3", "4" })
         {
             _kit.TapButton(root, "panel/step2/input_buttons/input_" + d);
         }
 
-        Assert.Equal("12", gate.Answer);
+        Assert.Equal("123", gate.Answer);
+        _kit.TapButton(root, "panel/step2/delete_btn");
         _kit.TapButton(root, "panel/step2/delete_btn");
         _kit.TapButton(root, "panel/step2/delete_btn");
         Assert.Equal("?", gate.Answer);
@@ -100,34 +200,15 @@ public sealed class GatingPopupTests : IDisposable
     public void App_gate_reads_a_leading_zero_as_a_decimal_answer()
     {
         RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
-        while (gate.Sum >= 10)
+        while (gate.Sum >= 100)
         {
             gate.NextQuestion();
         }
 
         _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_0");
-        _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_" + gate.Sum.ToString(CultureInfo.InvariantCulture));
-        _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
+        Answer(gate, gate.Sum);
 
         Assert.Contains(QW_GatingPopup.GATING_SUCCESS, _rec.Events);
-    }
-
-    [Fact]
-    public void A_wrong_answer_brings_a_new_question_and_the_third_closes_the_app_gate()
-    {
-        RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
-        for (int i = 0; i < 3; i++)
-        {
-            _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_1");
-            _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
-            if (i < 2)
-            {
-                Assert.Equal("?", gate.Answer);
-            }
-        }
-
-        Open();
-        Assert.Equal("popupStarted popupOpen gatingFailed gatingFailed optionClose popupClosed", string.Join(' ', _rec.Events));
     }
 
     [Fact]
@@ -154,6 +235,16 @@ public sealed class GatingPopupTests : IDisposable
         Assert.True(_rec.Manager.ShowPopup(0, new QW_PopupVO(0, QW_PopupManager.PREFAB_GATING_POPUP, "", "", data)));
         Open();
         return (RookhavenGatingPopup)_rec.Popup;
+    }
+
+    private void Answer(RookhavenGatingPopup gate, int n)
+    {
+        foreach (char digit in n.ToString(CultureInfo.InvariantCulture))
+        {
+            _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_" + digit);
+        }
+
+        _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
     }
 
     private T Instantiate<T>(string path)

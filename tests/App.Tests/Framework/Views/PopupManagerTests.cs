@@ -115,7 +115,6 @@ public sealed class PopupManagerTests : IDisposable
     [InlineData(QW_PopupTypes.CONTINUE_DRAWING, "needs a record")]
     [InlineData(QW_PopupTypes.GAME_HELP_POPUP, "needs a record")]
     [InlineData(42, "needs a record")]
-    [InlineData(QW_PopupTypes.CONFIRM_DELETE_PROFILE_POPUP, "QW_ConfirmDeleteProfilePopup_Prefab")]
     public void A_request_that_cannot_be_shown_is_refused_with_an_error_and_leaves_nothing_showing(int kind, string reason)
     {
         using var log = new LogCapture();

@@ -209,14 +209,17 @@ public sealed class ColouringMenuItemTests : IDisposable
     [InlineData("")]
     [InlineData("ftp://host/p.png")]
     [InlineData("images/p.png")]
-    public void No_local_file_and_no_valid_address_loads_nothing_and_never_reports(string www)
+    public void No_local_file_and_no_valid_address_loads_nothing_and_reports_loaded_without_a_picture(string www)
     {
         using var log = new LogCapture();
         ColouringMenuItem tile = Tile(new ColouringMenuItemProperties { imgPath = DataFile("assets/none.png"), imgPathWWW = www, colour = ColorF.White });
         tile.LoadImage();
         _host.Step(10);
-        Assert.Empty(_loaded);
-        Assert.False(tile.ImageIsLoaded);
+
+        // The menu loads its tiles one after another: a tile that never answered would stop every tile after it.
+        Assert.Same(tile, Assert.Single(_loaded));
+        Assert.True(tile.ImageIsLoaded);
+        Assert.Null(Masked(tile).Sprite);
         Assert.True(log.Has("[ColouringMenuItem] Invalid imgPathWWW: " + www));
         Assert.Equal(ColorF.White, tile.Colour);
     }

@@ -100,7 +100,11 @@ public sealed class StickerTests
         Assert.Equal(fraction, HeightFraction(s), 3);
         if (outcome == "removed")
         {
-            Assert.Equal(QW_Sticker.STATE_DRAGGING, s.State());
+            // Thrown away, it no longer follows the pointer while its owner gets round to removing it.
+            _host.Input.MoveTo(new Vector2(W / 2, 0.9f * H));
+            _host.Step(2);
+            Assert.Equal(fraction, HeightFraction(s), 3);
+            Assert.NotEqual(QW_Sticker.STATE_DRAGGING, s.State());
             return;
         }
 
@@ -111,6 +115,31 @@ public sealed class StickerTests
         {
             Assert.Equal(1f, s.Owner.LocalScale.X, 4);
         }
+    }
+
+    [Theory]
+    [InlineData(384f, 512f)]
+    [InlineData(100f, -300f)]
+    public void Heights_follow_the_camera_wherever_it_looks(float camX, float camY)
+    {
+        _host.Camera!.Owner.LocalPosition = new Vector3(camX, camY, -10);
+        QW_Sticker s = Make();
+        s.Owner.Position = new Vector3(camX, camY, 0);
+        DragTo(0.5f);
+        Assert.Equal(new Vector2(camX, camY), new Vector2(s.Owner.Position.X, s.Owner.Position.Y));
+        Assert.Equal(0f, s.Owner.Position.Z, 4);
+
+        _host.Input.MoveTo(new Vector2(W / 2, 0.8f * H));
+        _host.Step(2);
+        Assert.Equal(camY + (0.3f * H), s.Owner.Position.Y, 2);
+        _host.Input.Release();
+        for (int i = 0; i < 600 && s.State() != QW_Sticker.STATE_IDLE; i++)
+        {
+            _host.Step();
+        }
+
+        Assert.Equal(["selected", "placed"], _events);
+        Assert.InRange((s.Owner.Position.Y - camY + (H / 2)) / H, 0.58f, 0.6f);
     }
 
     [Fact]

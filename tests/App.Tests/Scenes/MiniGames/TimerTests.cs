@@ -158,11 +158,30 @@ public sealed class TimerTests
         Assert.Single(_finished);
         Assert.Equal(0f, hand.LocalRotation);
 
-        // The halves a run hid stay hidden in the next one; the backs stay shown.
+        // A second run starts from a full face: both halves shown again and unturned, the backs still shown.
         clock.StartTimer(10f);
-        _host.Step(3);
-        Assert.False(left.ActiveSelf);
+        Assert.True(left.ActiveSelf);
+        Assert.True(right.ActiveSelf);
+        Assert.Equal((0f, 0f), (left.LocalRotation, right.LocalRotation));
+        _host.Step();
+        _host.StepSeconds(6f);
         Assert.False(right.ActiveSelf);
+        Assert.True(left.ActiveSelf);
+        Assert.InRange(left.LocalRotation, -40f, -30f);
         Assert.True(root.Find("back_left")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void A_timer_with_nothing_to_count_finishes_on_the_next_frame_without_ticking(float duration)
+    {
+        CircularClock clock = Make(CircularClock.Create(_host.World));
+        clock.StartTimer(duration);
+        Assert.Equal(QW_Timer.STATE_TIMER_FINISHED, clock.State());
+        _host.Step();
+        Assert.Empty(_ticks);
+        Assert.Equal([QW_Timer.STATE_TIMER_IDLE], _finished);
+        Assert.Equal(0f, clock.Owner.Find("hand")!.LocalRotation);
     }
 }

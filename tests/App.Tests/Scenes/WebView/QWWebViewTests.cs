@@ -131,19 +131,43 @@ public sealed class QWWebViewTests : IDisposable
     }
 
     [Fact]
-    public void A_close_before_the_load_leaves_the_time_out_running_and_a_late_load_shows_the_page_again()
+    public void A_closed_panel_ignores_its_late_load_and_its_time_out_until_the_next_load()
     {
         _bed.Panel.Setup();
         _bed.Panel.LoadPage(Link);
         _bed.Backend.SendMessage("close", Link + "&wv=1");
         _bed.Frame();
-        _bed.Seconds(QWWebView.PAGE_TIMEOUT);
-        Assert.Equal(["close", "close"], _bed.Events);
+        _bed.Backend.FinishLoad();
+        _bed.Backend.SendMessage("pageloaded", Link + "&wv=1");
+        _bed.Seconds(QWWebView.PAGE_TIMEOUT + 1);
 
+        Assert.Equal(["close"], _bed.Events);
+        Assert.False(_bed.Panel.ShowingPage());
+        Assert.False(_bed.Backend.Visible);
+
+        // the next load is reported again, and has its own time-out
+        _bed.Panel.LoadPage(Link);
         _bed.Backend.FinishLoad();
         _bed.Frame();
-        Assert.True(_bed.Panel.ShowingPage());
-        Assert.True(_bed.Backend.Visible);
+        Assert.Equal(["close", "loaded True ''"], _bed.Events);
+        _bed.Panel.LoadPage(Link);
+        _bed.Seconds(QWWebView.PAGE_TIMEOUT + 0.5f);
+        Assert.Equal(["close", "loaded True ''", "close"], _bed.Events);
+    }
+
+    [Fact]
+    public void An_exit_link_that_repeats_a_key_keeps_the_first_value()
+    {
+        QWWebViewMessage? got = null;
+        _bed.Panel.OnReceivedMessage += (_, m) => got = m;
+        _bed.Panel.Setup();
+        _bed.Panel.LoadPage(Link);
+        _bed.Backend.FinishLoad();
+        _bed.Backend.SendMessage("exitlink?url=https%3A%2F%2Fa.org&url=https%3A%2F%2Fb.org&p=1&p=2");
+        _bed.Frame();
+
+        Assert.Equal("https%3A%2F%2Fa.org", got!.args["url"]);
+        Assert.Equal("1", got.args["p"]);
     }
 
     [Theory]

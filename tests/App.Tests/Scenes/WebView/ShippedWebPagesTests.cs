@@ -51,8 +51,9 @@ public sealed partial class ShippedWebPagesTests
         }
 
         string script = File.ReadAllText(Path.Combine(_assets, "WebViews", "shared", "bridge.js"));
-        Assert.Contains("window.webkit", script, StringComparison.Ordinal);
-        Assert.Contains("postMessage(text)", script, StringComparison.Ordinal);
+        Assert.Contains("\"" + Engine.Web.WebViewBridge.MessageAttribute + "\"", script, StringComparison.Ordinal);
+        Assert.Contains("new Event(\"" + Engine.Web.WebViewBridge.EventName + "\")", script, StringComparison.Ordinal);
+        Assert.DoesNotContain("window.webkit", script, StringComparison.Ordinal);
         Assert.Contains("\"close\"", script, StringComparison.Ordinal);
         Assert.Contains("\"exitlink?url=\"", script, StringComparison.Ordinal);
         Assert.Contains("\"&p=\"", script, StringComparison.Ordinal);

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Bench.ColdStart;
+
+/// <summary>
+/// Times a cold start: the app and a bare raylib program that opens the same window are started one after the other,
+/// alternately, and each is timed from its spawn until it has presented one frame and quit (both close their window
+/// the same way, so the difference is what the app does before its first frame). Needs a display (run it under Xvfb).
+///
+///     xvfb-run -s "-screen 0 1280x1100x24" dotnet bench/bin/Release/net10.0/Bench.dll coldstart [runs [app]]
+///
+/// The app is the repository's Release build of src/Desktop unless another program is named.
+/// </summary>
+internal static class ColdStartHarness
+{
+    private const string Window = "540x960";
+
+    /// <summary>Runs the harness; returns the exit code.</summary>
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) ? Math.Max(1, r) : 10;
+        string? app = args.Length > 1 ? args[1] : FindApp();
+        if (app is null)
+        {
+            Console.Error.WriteLine("coldstart: build src/Desktop first (no quillwick next to the repository's Desktop project)");
+            return 2;
+        }
+
+        string self = Environment.ProcessPath ?? "dotnet";
+        string selfDll = typeof(ColdStartHarness).Assembly.Location;
+        var appTimes = new List<double>();
+        var bareTimes = new List<double>();
+        for (int i = 0; i < runs + 1; i++)
+        {
+            string data = Directory.CreateTempSubdirectory("qw-coldstart-").FullName;
+            try
+            {
+                // The first pair warms the file cache and is not counted.
+                double bare = Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, "bare-window", Window] : ["bare-window", Window]);
+                double started = Time(app, ["--data-dir", data, "--frames", "1", "--window", Window]);
+                if (i > 0)
+                {
+                    bareTimes.Add(bare);
+                    appTimes.Add(started);
+                }
+            }
+            finally
+            {
+                Directory.Delete(data, true);
+            }
+        }
+
+        double a = Median(appTimes), b = Median(bareTimes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| spawn to first frame, {runs} runs each | bare window {b:0} ms | app {a:0} ms | ratio {a / b:0.00} |"));
+        return 0;
+    }
+
+    /// <summary>The bare program: the window, one cleared frame, and out.</summary>
+    public static int BareWindow(string[] args)
+    {
+        string[] size = (args.Length > 0 ? args[0] : Window).Split('x');
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture), "bare");
+        RL.SetTargetFPS(60);
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        RL.EndDrawing();
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static double Time(string exe, string[] args)
+    {
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var sw = Stopwatch.StartNew();
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + exe);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.WaitForExit();
+        double ms = sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException(exe + " exited with " + p.ExitCode);
+        }
+
+        return ms;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[(n / 2) - 1] + values[n / 2]) / 2;
+    }
+
+    private static string? FindApp()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
+            {
+                string exe = Path.Combine(d.FullName, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
+                return File.Exists(exe) ? exe : null;
+            }
+        }
+
+        return null;
+    }
+}

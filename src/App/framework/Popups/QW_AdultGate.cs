@@ -1,0 +1,119 @@
+using Engine.Device;
+using Engine.Diagnostics;
+using Quillwick.Base;
+using Quillwick.Scenes;
+using Quillwick.Utils;
+
+namespace Quillwick.Popups;
+
+/// <summary>
+/// The grown-ups' roads through the adult gate (popup kind 0). <see cref="OpenParentsArea"/> shows the gate and loads
+/// "ParentsArea" once it is passed; <see cref="OpenOutside"/> opens a link outside the app, asking the gate first unless a
+/// grown-up has passed it for this visit of the grown-ups' scenes. A passed gate counts until a scene outside
+/// <see cref="GROWN_UP_SCENES"/> starts.
+/// </summary>
+public static class QW_AdultGate
+{
+    /// <summary>The grown-ups' area's scene name.</summary>
+    public const string PARENTS_AREA_SCENE = "ParentsArea";
+
+    /// <summary>The record data of a gate in front of a link out of the app.</summary>
+    public const string EXTERNAL_LINK_DATA = "ExternalLink";
+
+    /// <summary>The scenes in which a passed gate stays passed.</summary>
+    public static readonly IReadOnlyList<string> GROWN_UP_SCENES = [PARENTS_AREA_SCENE, "MoreInfo", "Help", "WebViewGeneric"];
+
+    private const string COPY_NODE = "config/copy/gating_popup/parents/text";
+
+    /// <summary>True while a grown-up has passed a gate during this visit of the grown-ups' scenes.</summary>
+    public static bool Passed { get; private set; }
+
+    /// <summary>Records a passed gate (the gate calls it on a right answer to a grown-ups' or a link gate).</summary>
+    public static void MarkPassed() => Passed = true;
+
+    /// <summary>Forgets a passed gate.</summary>
+    public static void Forget() => Passed = false;
+
+    /// <summary>Called by every scene at its start: a scene outside the grown-ups' ones forgets a passed gate.</summary>
+    public static void SceneStarted(string sceneName)
+    {
+        if (!GROWN_UP_SCENES.Contains(sceneName))
+        {
+            Passed = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows the gate on the scene with the given record data; <paramref name="onSuccess"/> runs when this gate is passed.
+    /// False when the gate cannot be shown (the scene has no popup manager or the template is missing).
+    /// </summary>
+    public static bool Open(QW_BaseScene scene, string data, Action onSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        if (scene.PopupManager is not { } manager)
+        {
+            return false;
+        }
+
+        var vo = new QW_PopupVO(
+            QW_PopupTypes.GATING_POPUP,
+            QW_PopupManager.PREFAB_GATING_POPUP,
+            QW_Utils.GetNodeValueFromConfigXML(COPY_NODE, "title", "id"),
+            QW_Utils.GetNodeValueFromConfigXML(COPY_NODE, "body", "id"),
+            data);
+        QW_PopupManager.PopupEventDelegate? handler = null;
+        handler = (popup, eventType) =>
+        {
+            if (!ReferenceEquals(popup.vo, vo))
+            {
+                return;
+            }
+
+            if (eventType == QW_GatingPopup.GATING_SUCCESS)
+            {
+                MarkPassed();
+                onSuccess();
+            }
+            else if (eventType == QW_BasePopup.POPUP_CLOSED)
+            {
+                manager.OnPopupEvent -= handler;
+            }
+        };
+        manager.OnPopupEvent += handler;
+        if (!manager.CanShowPopup(QW_PopupTypes.GATING_POPUP, vo))
+        {
+            manager.OnPopupEvent -= handler;
+            Log.Error("[QW_AdultGate] the adult gate cannot be shown; the road stays closed");
+            return false;
+        }
+
+        scene.ShowPopup(QW_PopupTypes.GATING_POPUP, vo);
+        return true;
+    }
+
+    /// <summary>The grown-ups button's road: the gate, then "ParentsArea" at once.</summary>
+    public static bool OpenParentsArea(QW_BaseScene scene) =>
+        Open(scene, QW_GatingPopup.PARENTS_AREA_DATA, () => scene.LoadScene(PARENTS_AREA_SCENE, null, true));
+
+    /// <summary>
+    /// Opens an address outside the app (only http, https and mailto open): at once when a grown-up has passed the gate
+    /// during this visit, otherwise after the gate. Nothing for an empty address.
+    /// </summary>
+    public static void OpenOutside(QW_BaseScene scene, string? url)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+
+        if (Passed)
+        {
+            Device.Current.OpenUrl(url);
+            return;
+        }
+
+        Open(scene, EXTERNAL_LINK_DATA, () => Device.Current.OpenUrl(url));
+    }
+}

@@ -1,0 +1,313 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Desktop.Tests.Web;
+using Desktop.Tests.Window;
+using Engine.Imaging;
+using Engine.Mathematics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests.Tour;
+
+/// <summary>
+/// The real program driven only from outside, as a person would: xdotool presses held 40 ms, key presses, and pictures
+/// of the screen read from the X server. Positions are given in design units (768 × 1024, y up) and mapped through the
+/// window's letterbox the way the app maps them.
+/// </summary>
+internal sealed class OutsideApp : IDisposable
+{
+    public const int DesignWidth = 768, DesignHeight = 1024;
+    private const int HoldMs = 40;
+
+    private readonly DesktopProgram _program;
+    private readonly ITestOutputHelper _output;
+    private readonly string _shots;
+    private string _window = "";
+    private int _x, _y, _width, _height;
+
+    private OutsideApp(DesktopProgram program, ITestOutputHelper output, string shots)
+    {
+        _program = program;
+        _output = output;
+        _shots = shots;
+    }
+
+    /// <summary>What the program wrote so far (its log when QUILLWICK_LOG is set).</summary>
+    public string Output => _program.Output;
+
+    public bool HasExited => _program.HasExited;
+
+    /// <summary>Starts the program on <paramref name="dataDir"/> with the content server at <paramref name="contentUrl"/> (null: none reachable) and waits for its window.</summary>
+    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output)
+    {
+        var env = new Dictionary<string, string> { ["QUILLWICK_LOG"] = "1" };
+        // No server: an address on this machine where nothing listens, so every request fails at once.
+        env["QUILLWICK_CONTENT_URL"] = contentUrl ?? "http://127.0.0.1:9/";
+        DesktopProgram program = DesktopProgram.Start(dataDir, env, "--window", DesignWidth + "x" + DesignHeight);
+        var app = new OutsideApp(program, output, shots);
+        app.FindWindow();
+        return app;
+    }
+
+    /// <summary>Clicks at a design position: move, press, hold 40 ms, release.</summary>
+    public void Click(float dx, float dy)
+    {
+        (int x, int y) = ToScreen(dx, dy);
+        Xdotool("mousemove", Num(x), Num(y), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs), "mouseup", "1", "sleep", "0.05");
+    }
+
+    /// <summary>Presses at the first point, moves through the others in small steps and releases at the last.</summary>
+    public void Drag(params (float X, float Y)[] points)
+    {
+        var args = new List<string>();
+        (int sx, int sy) = ToScreen(points[0].X, points[0].Y);
+        args.AddRange(["mousemove", Num(sx), Num(sy), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs)]);
+        for (int i = 1; i < points.Length; i++)
+        {
+            (float ax, float ay) = points[i - 1];
+            (float bx, float by) = points[i];
+            for (int s = 1; s <= 8; s++)
+            {
+                (int x, int y) = ToScreen(ax + ((bx - ax) * s / 8f), ay + ((by - ay) * s / 8f));
+                args.AddRange(["mousemove", Num(x), Num(y), "sleep", "0.02"]);
+            }
+        }
+
+        args.AddRange(["sleep", Seconds(HoldMs), "mouseup", "1", "sleep", "0.05"]);
+        Xdotool([.. args]);
+    }
+
+    /// <summary>Presses and releases a key (an X key name such as "Escape").</summary>
+    public void Key(string name)
+    {
+        (int x, int y) = ToScreen(DesignWidth / 2f, DesignHeight / 2f);
+        Xdotool("mousemove", Num(x), Num(y), "keydown", name, "sleep", Seconds(HoldMs), "keyup", name, "sleep", "0.05");
+    }
+
+    /// <summary>Asks the window to close, as its title bar's close button does (WM_DELETE_WINDOW).</summary>
+    public void CloseWindow() => WindowManagerClose(ulong.Parse(_window, CultureInfo.InvariantCulture));
+
+    /// <summary>Waits for the program to end by itself.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _program.WaitForExit(timeout);
+
+    /// <summary>A picture of the window's design screen, in texture order (row 0 at the bottom).</summary>
+    public Screen Capture() => new(XScreen.Capture(_x, _y, _width, _height), this);
+
+    /// <summary>Captures until <paramref name="condition"/> holds or the time runs out; returns the last picture and whether it held.</summary>
+    public (Screen Screen, bool Held) WaitFor(Func<Screen, bool> condition, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        Screen shot;
+        do
+        {
+            Assert.False(_program.HasExited, "the program ended:\n" + Tail());
+            shot = Capture();
+            if (condition(shot))
+            {
+                return (shot, true);
+            }
+
+            Thread.Sleep(100);
+        }
+        while (clock.Elapsed.TotalSeconds < seconds);
+        return (shot, false);
+    }
+
+    /// <summary>Waits for the screen to show what <paramref name="condition"/> expects; fails with <paramref name="what"/>, saving the last picture.</summary>
+    public Screen Expect(string what, Func<Screen, bool> condition, double seconds = 20)
+    {
+        (Screen shot, bool held) = WaitFor(condition, seconds);
+        if (!held)
+        {
+            string file = shot.Save("failed-" + Slug(what));
+            Assert.Fail("the screen never showed " + what + " (last picture: " + file + ")\n" + Tail());
+        }
+
+        return shot;
+    }
+
+    /// <summary>Waits until the log holds <paramref name="text"/> (counting only what came after <paramref name="after"/> characters).</summary>
+    public bool WaitForLog(string text, double seconds = 20, int after = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            string o = Output;
+            if (o.Length > after && o.IndexOf(text, after, StringComparison.Ordinal) >= 0)
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    /// <summary>The last lines of the program's output, for failure messages.</summary>
+    public string Tail(int lines = 40)
+    {
+        string[] all = Output.Split('\n');
+        return string.Join('\n', all.Skip(Math.Max(0, all.Length - lines)));
+    }
+
+    public void Dispose()
+    {
+        _output.WriteLine(Tail(200));
+        _program.Dispose();
+    }
+
+    internal string SavePicture(PixelImage image, string name)
+    {
+        Directory.CreateDirectory(_shots);
+        string file = Path.Combine(_shots, name + ".png");
+        File.WriteAllBytes(file, ImageCodec.EncodePng(image.Pixels, image.Width, image.Height));
+        return file;
+    }
+
+    /// <summary>Maps a design position to root-window pixels (top-left origin).</summary>
+    public (int X, int Y) ToScreen(float dx, float dy)
+    {
+        float scale = Math.Min(_width / (float)DesignWidth, _height / (float)DesignHeight);
+        float ox = (_width - (DesignWidth * scale)) / 2f, oy = (_height - (DesignHeight * scale)) / 2f;
+        return ((int)MathF.Round(_x + ox + (dx * scale)), (int)MathF.Round(_y + oy + ((DesignHeight - dy) * scale)));
+    }
+
+    private void FindWindow()
+    {
+        _window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        Assert.NotEmpty(_window);
+        foreach (string line in Xdotool("getwindowgeometry", "--shell", _window).Split('\n'))
+        {
+            string[] kv = line.Trim().Split('=');
+            if (kv.Length != 2)
+            {
+                continue;
+            }
+
+            int v = int.Parse(kv[1], CultureInfo.InvariantCulture);
+            switch (kv[0])
+            {
+                case "X": _x = v; break;
+                case "Y": _y = v; break;
+                case "WIDTH": _width = v; break;
+                case "HEIGHT": _height = v; break;
+            }
+        }
+
+        Assert.True(_width > 0 && _height > 0, "no window geometry");
+    }
+
+    private static string Slug(string text) => new([.. text.Select(c => char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-')]);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Seconds(int ms) => (ms / 1000.0).ToString("0.000", CultureInfo.InvariantCulture);
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
+        return text;
+    }
+
+    // A close button under a window manager sends the client a WM_DELETE_WINDOW message; with no manager we send it ourselves.
+    private static void WindowManagerClose(ulong window)
+    {
+        nint display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            nuint protocols = XInternAtom(display, "WM_PROTOCOLS\0"u8.ToArray(), 0);
+            nuint delete = XInternAtom(display, "WM_DELETE_WINDOW\0"u8.ToArray(), 0);
+            // XClientMessageEvent: type, serial, send_event, display, window, message_type, format, then data.l[5].
+            var ev = new long[24];
+            ev[0] = 33; // ClientMessage
+            ev[4] = (long)window;
+            ev[5] = (long)protocols;
+            ev[6] = 32;
+            ev[7] = (long)delete;
+            Assert.NotEqual(0, XSendEvent(display, (nuint)window, 0, 0, ev));
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(nint display, byte[] name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, nuint window, int propagate, long mask, long[] ev);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
+}
+
+/// <summary>One picture of the app's window, with pixel look-ups in design units.</summary>
+internal sealed class Screen(PixelImage image, OutsideApp app)
+{
+    public PixelImage Image { get; } = image;
+
+    /// <summary>The colour at a design position.</summary>
+    public Color32 At(float dx, float dy)
+    {
+        (int sx, int sy) = app.ToScreen(dx, dy);
+        (int ox, int oy) = app.ToScreen(0, OutsideApp.DesignHeight);
+        int x = Math.Clamp(sx - ox, 0, Image.Width - 1);
+        int yTop = Math.Clamp(sy - oy, 0, Image.Height - 1);
+        return Image.Pixels[x + ((Image.Height - 1 - yTop) * Image.Width)];
+    }
+
+    /// <summary>The share of pixels in a design rectangle that are within <paramref name="tolerance"/> of <paramref name="colour"/>.</summary>
+    public double Share(Color32 colour, float x0, float y0, float x1, float y1, int tolerance = 24)
+    {
+        int hits = 0, all = 0;
+        for (float y = y0; y < y1; y += 2)
+        {
+            for (float x = x0; x < x1; x += 2)
+            {
+                all++;
+                hits += Near(At(x, y), colour, tolerance) ? 1 : 0;
+            }
+        }
+
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
+    /// <summary>True when every channel of <paramref name="a"/> is within <paramref name="tolerance"/> of <paramref name="b"/>.</summary>
+    public static bool Near(Color32 a, Color32 b, int tolerance = 24) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    /// <summary>How many pixels differ from <paramref name="other"/> by more than <paramref name="tolerance"/>.</summary>
+    public int Difference(Screen other, int tolerance = 24)
+    {
+        int n = 0;
+        for (int i = 0; i < Image.Pixels.Length && i < other.Image.Pixels.Length; i++)
+        {
+            n += Near(Image.Pixels[i], other.Image.Pixels[i], tolerance) ? 0 : 1;
+        }
+
+        return n;
+    }
+
+    /// <summary>Saves the picture under the tour's screenshot folder; returns the file.</summary>
+    public string Save(string name) => app.SavePicture(Image, name);
+}
