@@ -71,9 +71,20 @@ public class ReliabilityBenchmarks
         Directory.Delete(_root, true);
     }
 
-    /// <summary>Loads the local shop copy of 1,000 packs: parse and read off the main thread, install on it, pack XMLs written.</summary>
+    /// <summary>Loads the local shop copy of 1,000 packs into an empty pack XML folder: parse and read off the main thread,
+    /// install on it, the 1,000 pack XMLs written.</summary>
     [Benchmark]
     public int LoadShopFileOf1000Packs()
+    {
+        FileTree.DeleteFolder(QW_ShopUtils.GetLocalPackXMLsDirectoryPath());
+        return LoadShopFile();
+    }
+
+    /// <summary>The same load again: the pack XMLs already hold their texts, so none is written.</summary>
+    [Benchmark]
+    public int LoadUnchangedShopFileOf1000PacksAgain() => LoadShopFile();
+
+    private int LoadShopFile()
     {
         Directory.CreateDirectory(QW_ShopUtils.GetLocalPackXMLsDirectoryPath());
         File.WriteAllText(QW_ShopUtils.GetLocalShopDataFilePath(), _shopText);
@@ -108,7 +119,12 @@ public class ReliabilityBenchmarks
         bench.Setup();
         try
         {
-            foreach ((string name, Func<int> run) in new (string, Func<int>)[] { ("shop file of 1,000 packs", bench.LoadShopFileOf1000Packs), ("10 MB pack download and install", bench.DownloadAndInstall10MbPack) })
+            foreach ((string name, Func<int> run) in new (string, Func<int>)[]
+            {
+                ("shop file of 1,000 packs, first load", bench.LoadShopFileOf1000Packs),
+                ("shop file of 1,000 packs, unchanged again", bench.LoadUnchangedShopFileOf1000PacksAgain),
+                ("10 MB pack download and install", bench.DownloadAndInstall10MbPack),
+            })
             {
                 run();
                 var times = new List<double>();
