@@ -116,6 +116,11 @@ public class QW_BaseScene : QW_BaseView
         }
 
         _uiControls = QW_UIControls.instance;
+        if (_uiControls is null)
+        {
+            return;
+        }
+
         _uiControls.HideButtons();
         _uiControls.currentScene = this;
     }

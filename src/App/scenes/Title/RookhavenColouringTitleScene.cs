@@ -75,6 +75,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     protected bool _defaultPackInstalled;
 
     private bool _listeningToVersionChecker;
+    private bool _shopDataRequested;
     private bool _unpackFailureReported;
 
     /// <summary>The current menu state.</summary>
@@ -172,10 +173,18 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         }
     }
 
-    /// <summary>Marks the pack installed; becomes ready unless a due shop-data refresh can start online.</summary>
+    /// <summary>
+    /// Marks the pack installed; becomes ready unless a due shop-data refresh can start online (a refresh already running
+    /// makes the title ready when it answers).
+    /// </summary>
     public void OnAllPackXMLsLoaded(bool success)
     {
         _defaultPackInstalled = true;
+        if (_shopDataRequested)
+        {
+            return;
+        }
+
         bool expired = ShopXMLExpired();
         if (!IsNetConnected() || !expired || _shopXMLLoader is null)
         {
@@ -183,13 +192,19 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             return;
         }
 
+        _shopDataRequested = true;
         _shopXMLLoader.OnXMLLoaded = HandleOnXMLLoaded;
         _shopXMLLoader.LoadStoreVersionFile();
     }
 
-    /// <summary>The shop data answered (whatever the result): ready once the pack is installed.</summary>
+    /// <summary>The shop data answered: a success marks the day's refresh done; either way ready once the pack is installed.</summary>
     public void HandleOnXMLLoaded(bool success, string errors, bool forceInit)
     {
+        if (success)
+        {
+            Menus.Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+        }
+
         if (_defaultPackInstalled)
         {
             MenuReady(true);
@@ -214,20 +229,10 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     }
 
     /// <summary>
-    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed); then it moves to now plus one day.
+    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed). The stamp moves on only when a
+    /// refresh succeeds, so an offline start or a failed fetch does not use up the day.
     /// </summary>
-    public static bool ShopXMLExpired()
-    {
-        DateTime now = DateTime.Now;
-        DateTime due = QW_ExpiryStamp.Read(SHOP_XML_EXPIRY_KEY) ?? now.AddDays(-1);
-        if (now < due)
-        {
-            return false;
-        }
-
-        QW_ExpiryStamp.Write(SHOP_XML_EXPIRY_KEY, now.AddDays(1));
-        return true;
-    }
+    public static bool ShopXMLExpired() => Menus.Shop.ColouringMenuShopController.ShopXMLExpired();
 
     /// <summary>
     /// Nothing while paused by the user or under a popup; while installing, checks the default pack on its timer; otherwise

@@ -33,7 +33,7 @@ public static class TitleTemplates
         registry.RegisterScene(QW_Globals.SCENE_TITLE, w => BuildTitle(w, null));
     }
 
-    /// <summary>The splash: "Slide1" (the first slide fading in) and "Slide2" (the second slide with the logo fading in over it).</summary>
+    /// <summary>The splash: "Intro" and "Outro", "Slide1" (the first slide fading in) and "Slide2" (the second slide with the logo fading in over it).</summary>
     public static SceneObject BuildSplash(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -52,7 +52,10 @@ public static class TitleTemplates
             .With(new AnimationTrack("Slide2", AnimatedProperty.Active, new Keyframe(0f, 1f)))
             .With(new AnimationTrack("Slide2", AnimatedProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(SlideFade, 1f)))
             .With(new AnimationTrack("Slide2/Logo", AnimatedProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(SlideFade, 1f)));
-        AnimatorController controller = new AnimatorController().AddState("Slide1", s1).AddState("Slide2", s2);
+        // The view's own states: the splash shows itself through "Slide1", so they only report their end.
+        var intro = new AnimationClip("Intro", 0f).WithEvent(0f, QW_BaseView.ANIMATION_EVENT_HANDLER, "IntroComplete");
+        var outro = new AnimationClip("Outro", 0f).WithEvent(0f, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete");
+        AnimatorController controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro).AddState("Slide1", s1).AddState("Slide2", s2);
         controller.DefaultState = null;
         root.AddComponent(new Animator { Controller = controller });
         root.AddComponent<QW_SplashScene>();

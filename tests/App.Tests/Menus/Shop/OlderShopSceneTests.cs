@@ -146,7 +146,7 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
     public void The_grown_ups_button_asks_the_adult_gate_and_only_its_success_opens_the_area()
     {
         ShopMenuProbe shop = Open<ShopMenuProbe>(QW_Globals.SCENE_SHOP);
-        _bed.Tap(QW_UIControls.instance.Owner.FindChild(QW_UIControls.BTN_PARENTS)!);
+        _bed.Tap(QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_PARENTS)!);
         _bed.Host.Step(5);
         Assert.IsAssignableFrom<QW_GatingPopup>(shop.CurrentPopup);
         Assert.Equal(QW_Globals.SCENE_SHOP, _bed.Scene);

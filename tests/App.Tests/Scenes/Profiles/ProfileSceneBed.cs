@@ -121,7 +121,7 @@ internal sealed class ProfileSceneBed : IDisposable
     }
 
     /// <summary>Taps the top bar's button of that name.</summary>
-    public void TapBar(string name) => Tap(QW_UIControls.instance.Owner.FindChild(name)!);
+    public void TapBar(string name) => Tap(QW_UIControls.instance!.Owner.FindChild(name)!);
 
     /// <summary>The popup on screen of the scene, waiting until it is open.</summary>
     public T OpenPopup<T>(QW_BaseScene scene)
