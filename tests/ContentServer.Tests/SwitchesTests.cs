@@ -54,19 +54,6 @@ public sealed class SwitchesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_slow_download_arrives_whole_in_slices_over_time()
-    {
-        Switches.SlowDownloadMs = 40;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        using HttpResponseMessage r = await Download();
-        byte[] body = await r.Content.ReadAsByteArrayAsync();
-
-        Assert.Equal(await File.ReadAllBytesAsync(_f.Content("packs/pack2_2x.zip")), body);
-        Assert.Equal(body.Length, r.Content.Headers.ContentLength);
-        Assert.True(clock.ElapsedMilliseconds >= (TestSwitches.SlowDownloadSlices - 1) * 40, "took " + clock.ElapsedMilliseconds + " ms");
-    }
-
-    [Fact]
     public async Task An_aborted_download_breaks_the_transfer_after_the_given_bytes()
     {
         Switches.AbortDownloadAfterBytes = 100;
@@ -79,6 +66,20 @@ public sealed class SwitchesTests : IAsyncLifetime
         });
 
         Assert.True(error is HttpRequestException or IOException, "got " + error);
+    }
+
+    [Fact]
+    public async Task A_trickled_download_arrives_whole_but_takes_its_time()
+    {
+        byte[] whole = await File.ReadAllBytesAsync(_f.Content("packs/pack2_2x.zip"));
+        Switches.TrickleDownloadBytesPerSecond = whole.Length * 2;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        using HttpResponseMessage r = await Download();
+        byte[] body = await r.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(whole, body);
+        Assert.True(clock.ElapsedMilliseconds >= 400, "a download at twice its size a second came in " + clock.ElapsedMilliseconds + " ms");
     }
 
     [Fact]

@@ -89,15 +89,14 @@ public sealed class FrameTask : IWaitCondition
         while (IsRunning && _stack.Count > 0)
         {
             IEnumerator top = _stack.Peek();
-            bool more = top.MoveNext();
-
-            // The step may have stopped this very task (a callback that stops its owner's tasks, say).
+            bool moved = top.MoveNext();
             if (!IsRunning)
             {
+                // stopped from inside its own step: the stack is already gone
                 return;
             }
 
-            if (!more)
+            if (!moved)
             {
                 _stack.Pop();
                 continue;

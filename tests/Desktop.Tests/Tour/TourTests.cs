@@ -210,7 +210,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     [WindowFact]
     public void The_shop_gets_a_pack_from_the_server_with_its_progress_and_the_pack_opens_for_colouring()
     {
-        _server!.Options.Switches.SlowDownloadMs = 300;
+        _server!.Options.Switches.TrickleDownloadBytesPerSecond = 150_000;
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), DevelopmentAddress(), Shots, output);
         Splash(app);
         ToTitle(app);

@@ -121,6 +121,22 @@ internal sealed class DesktopProgram : IDisposable
         return new DesktopProgram(Process.Start(info)!);
     }
 
+    /// <summary>Runs xdotool with the arguments (failing the test when it fails or hangs); its standard output.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
+        return text;
+    }
+
     /// <summary>Waits for the program to end by itself; false when it is still running after the timeout.</summary>
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 

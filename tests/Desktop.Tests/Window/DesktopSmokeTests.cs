@@ -155,7 +155,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 
     private static (int X, int Y) World(float x, float y) => ((int)(Left + (x * Scale)), (int)(y * Scale));
 
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => WindowDriver.Num(v);
 
     private static PixelImage Load(string path)
     {
@@ -192,34 +192,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         return n;
     }
 
-    private static bool Until(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
+    private static bool Until(Func<bool> condition, double seconds) => WindowDriver.Until(condition, seconds);
 
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
-        return text;
-    }
+    private static string Xdotool(params string[] args) => WindowDriver.Xdotool(args);
 }

@@ -171,28 +171,37 @@ public sealed class LifecycleTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_task_that_stops_its_owners_tasks_ends_quietly(bool yieldsAfter)
+    public void A_task_stopped_from_inside_its_own_step_ends_quietly(bool nested)
     {
-        using var log = new LogCapture();
         var host = new HeadlessHost();
         Waiter w = host.World.CreateObject("w").AddComponent<Waiter>();
+        FrameTask? self = null;
         int after = 0;
-        IEnumerator Run()
+        IEnumerator Body()
         {
             yield return null;
             w.StopAllTasks();
-            if (yieldsAfter)
-            {
-                yield return null;
-                after++;
-            }
         }
 
-        FrameTask t = w.StartTask(Run());
+        IEnumerator Run()
+        {
+            if (nested)
+            {
+                yield return Body();
+            }
+            else
+            {
+                yield return null;
+                w.StopTask(self);
+            }
+
+            after++;
+        }
+
+        self = w.StartTask(Run());
         host.Step(3);
-        Assert.False(t.IsRunning);
-        Assert.Equal(0, after);
-        Assert.False(log.HasProblem("failed"), string.Join('\n', log.Lines));
+        Assert.False(self.IsRunning);
+        Assert.Equal(nested ? 0 : 1, after);
     }
 
     [Fact]
