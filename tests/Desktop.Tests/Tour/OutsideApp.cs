@@ -38,10 +38,10 @@ internal sealed class OutsideApp : IDisposable
 
     public bool HasExited => _program.HasExited;
 
-    /// <summary>Starts the program on <paramref name="dataDir"/> with the content server at <paramref name="contentUrl"/> (null: none reachable) and waits for its window.</summary>
-    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output)
+    /// <summary>Starts the program on <paramref name="dataDir"/> with the content server at <paramref name="contentUrl"/> (null: none reachable) and more <paramref name="environment"/>, and waits for its window.</summary>
+    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var env = new Dictionary<string, string> { ["QUILLWICK_LOG"] = "1" };
+        var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["QUILLWICK_LOG"] = "1" };
         // No server: an address on this machine where nothing listens, so every request fails at once.
         env["QUILLWICK_CONTENT_URL"] = contentUrl ?? "http://127.0.0.1:9/";
         DesktopProgram program = DesktopProgram.Start(dataDir, env, "--window", DesignWidth + "x" + DesignHeight);

@@ -1,5 +1,8 @@
+using System.Globalization;
 using Desktop.Tests.Window;
 using Engine.Mathematics;
+using Quillwick;
+using Quillwick.Sound;
 using TestSupport;
 using Tools.ContentServer;
 using Xunit;
@@ -17,6 +20,8 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private static readonly Color32 _playGreen = new(0x5C, 0xC2, 0x4B, 255);
     private static readonly Color32 _white = new(255, 255, 255, 255);
+    private static readonly Color32 _pageHeader = new(0x7A, 0x5C, 0xC4, 255);
+    private static readonly Color32 _outline = new(0x40, 0x26, 0x4F, 255);
     private static readonly Color32 _helpCream = new(255, 244, 225, 255);
     private static readonly Color32 _panelCream = new(255, 244, 225, 255);
     private static readonly Color32 _penBarBlue = new(30, 140, 200, 255);
@@ -40,6 +45,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
             Port = 0,
             ContentRoot = Path.Combine(RepositoryRoot.Path, "tools", "ContentServer", "content"),
             DefaultPackFolder = Path.Combine(RepositoryRoot.Path, "assets", "Packs", "default_pack"),
+            OfflinePagesFolder = Path.Combine(RepositoryRoot.Path, "assets", "WebViews"),
         });
     }
 
@@ -242,19 +248,84 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), null, Shots, output);
         Splash(app);
         ToTitle(app);
-        Screen packs = Tap(app, 384, 300, "ColouringMenuPacks");
-        Assert.True(Screen.Near(packs.At(Tile2.X, Tile1.Y - 100), packs.At(Tile2.X + 170, Tile1.Y - 100), 20), "a second pack shows offline");
-        packs.Save("20-offline-packs");
+        Tap(app, 384, 300, "ColouringMenuPacks");
+
+        // The packs menu could not refresh the shop data: it says so, and its OK leaves the packs on the device.
+        app.Expect("the connection alert", s => Offline(s)).Save("20-offline-alert");
+        Settled(app);
+        app.Click(384, 424);
+        Screen packs = app.Expect("the alert closed", s => !Offline(s));
+        packs = Settled(app);
+        packs.Save("21-offline-packs");
+        Assert.True(packs.Share(_outline, Tile2.X - 110, Tile2.Y - 125, Tile2.X + 110, Tile2.Y + 125, 30) < 0.005, "a second pack shows offline");
         Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings");
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
         app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
         app.Click(536, 74);
         Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
-        Fill(app, 478, page.At(478, 944), Body).Save("21-offline-coloured");
+        Fill(app, 478, page.At(478, 944), Body).Save("22-offline-coloured");
         Tap(app, 66, 958, "ColouringMenuDrawings");
         Tap(app, 684, 70, "ColouringMenuShop");
-        app.Expect("the offline message", s => Screen.Near(s.At(220, 450), _panelCream, 30) && Screen.Near(s.At(550, 500), _panelCream, 30)).Save("22-offline-shop");
+        app.Expect("the offline message", Offline).Save("23-offline-shop");
         Assert.Contains("request failed", app.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_grown_up_passes_the_gate_switches_the_sound_off_reads_the_terms_and_goes_back_to_the_title()
+    {
+        const int seed = 11;
+        var environment = new Dictionary<string, string>
+        {
+            ["QUILLWICK_TEST_MODE"] = "1",
+            [RookhavenGatingPopup.SEED_VARIABLE] = seed.ToString(CultureInfo.InvariantCulture),
+        };
+        string data = Path.Combine(_folder, "data");
+        using OutsideApp app = OutsideApp.Start(data, DevelopmentAddress(), Shots, output, environment);
+        Splash(app);
+        ToTitle(app);
+
+        // The gate draws its questions from the seed, so the test works them out as a grown-up would.
+        var questions = new Random(seed);
+        int first = RookhavenGatingPopup.DrawQuestion(questions).Answer, second = RookhavenGatingPopup.DrawQuestion(questions).Answer;
+        Settled(app);
+        app.Click(702, 958);
+        app.Expect("the adult gate", s => Screen.Near(s.At(150, 700), _panelCream, 30)).Save("24-gate");
+        Settled(app);
+        int before = app.Output.Length;
+        Answer(app, first + 1);
+        app.Expect("the gate still asking", s => Screen.Near(s.At(150, 700), _panelCream, 30));
+        Settled(app).Save("25-gate-refused");
+        Assert.DoesNotContain("> ParentsArea<", app.Output[before..], StringComparison.Ordinal);
+        Answer(app, second);
+        Assert.True(app.WaitForLog("> ParentsArea<", 20, before), "the right answer did not open the grown-ups' area:\n" + app.Tail());
+        Settled(app).Save("26-grown-ups");
+
+        // The sound switch's off half: the sound manager is muted and keeps it in the preferences.
+        app.Click(610, 410);
+        Settled(app).Save("27-sound-off");
+
+        // More info, then the terms in the embedded web view, closed by its header's button back to the area.
+        app.Click(384, 760);
+        Settled(app);
+        before = app.Output.Length;
+        app.Click(384, 740);
+        Assert.True(app.WaitForLog("> WebViewGeneric<", 20, before), "the terms did not open:\n" + app.Tail());
+        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 984, 768, 1024, 30) > 0.5, 30);
+        Settled(app).Save("28-terms");
+        before = app.Output.Length;
+        app.Click(724, 990);
+        Assert.True(app.WaitForLog("> ParentsArea<", 20, before), "closing the page did not lead back to the area:\n" + app.Tail());
+
+        // Back leaves the information page for the home page, then the area for the title.
+        Settled(app);
+        app.Click(66, 958);
+        Settled(app);
+        Tap(app, 66, 958, "Title");
+        Title(app).Save("29-back-at-the-title");
+        app.CloseWindow();
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program");
+        string prefs = File.ReadAllText(Directory.GetFiles(data, "preferences.json", SearchOption.AllDirectories).Single());
+        Assert.Matches("\"" + QW_SoundManager.PREFS_SOUND_MUTED + "\"\\s*:\\s*\"?1", prefs);
     }
 
     // The app asks the development tree of the server (its debug address) or the production one; both are served here.
@@ -279,6 +350,20 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         app.Click(x, y);
         Assert.True(app.WaitForLog("> " + scene + "<", 30, before), "no " + scene + " after the tap at " + x + "," + y + ":\n" + app.Tail());
         return Settled(app);
+    }
+
+    // Types an answer on the gate's keypad (keys on a 130-unit grid, 0 below 8) and ticks it.
+    private static void Answer(OutsideApp app, int answer)
+    {
+        foreach (char digit in answer.ToString(CultureInfo.InvariantCulture))
+        {
+            int d = digit - '1';
+            (float x, float y) = digit == '0' ? (384f, 162f) : (384 + (((d % 3) - 1) * 130f), 552 - ((d / 3) * 130f));
+            app.Click(x, y);
+            Thread.Sleep(100);
+        }
+
+        app.Click(514, 162);
     }
 
     // Escape once the screen is still; the history line that follows names the scene it led to.
@@ -325,6 +410,9 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     private static double BrushShare(Screen s, Color32 colour) => s.Share(colour, BrushFrom.X - 2, BrushTo.Y + 30, BrushFrom.X + 2, BrushFrom.Y - 80, 40);
 
     // The spray leaves see-through dots: the share of bluish pixels where it went.
+    // The alert panel of the menus and the shop when the content server cannot be reached.
+    private static bool Offline(Screen s) => Screen.Near(s.At(220, 450), _panelCream, 30) && Screen.Near(s.At(550, 500), _panelCream, 30);
+
     // A white spot on the page with white all round it: the inside of a region, away from the lines.
     private static (float X, float Y)? OpenWhite(Screen s)
     {
