@@ -289,8 +289,8 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         int first = RookhavenGatingPopup.DrawQuestion(questions).Answer, second = RookhavenGatingPopup.DrawQuestion(questions).Answer;
         Settled(app);
         app.Click(702, 958);
-        app.Expect("the adult gate", s => Screen.Near(s.At(150, 700), _panelCream, 30)).Save("24-gate");
-        Settled(app);
+        app.Expect("the adult gate", s => Screen.Near(s.At(150, 700), _panelCream, 30));
+        Settled(app).Save("24-gate");
         int before = app.Output.Length;
         Answer(app, first + 1);
         app.Expect("the gate still asking", s => Screen.Near(s.At(150, 700), _panelCream, 30));
