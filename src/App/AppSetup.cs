@@ -46,12 +46,14 @@ public static class AppSetup
         ColouringMenuTemplates.Register(r);
         TileTemplates.Register(r);
         ShopTemplates.Register(r);
+        OlderShopTemplates.Register(r);
         TutorialTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(FIRST_SCENE, BuildStart, 0);
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        ParentsAreaTemplates.Register(r);
         ColouringSceneTemplates.Register(r);
         MenuSceneTemplates.Register(r);
         ProfileTemplates.Register(r);

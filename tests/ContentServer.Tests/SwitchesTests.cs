@@ -69,6 +69,20 @@ public sealed class SwitchesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_trickled_download_arrives_whole_but_takes_its_time()
+    {
+        byte[] whole = await File.ReadAllBytesAsync(_f.Content("packs/pack2_2x.zip"));
+        Switches.TrickleDownloadBytesPerSecond = whole.Length * 2;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        using HttpResponseMessage r = await Download();
+        byte[] body = await r.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(whole, body);
+        Assert.True(clock.ElapsedMilliseconds >= 400, "a download at twice its size a second came in " + clock.ElapsedMilliseconds + " ms");
+    }
+
+    [Fact]
     public async Task The_admin_endpoint_sets_switches_and_refuses_a_bad_value_without_changing_any()
     {
         using HttpResponseMessage set = await _f.PostForm("admin/switches", ("failDownloads", "500"), ("analyticsReply", "-1"));

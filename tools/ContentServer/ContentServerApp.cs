@@ -256,7 +256,8 @@ public static class ContentServerApp
 
         int truncate = switches.TruncateDownloadBytes;
         int abort = switches.AbortDownloadAfterBytes;
-        if (truncate < 0 && abort < 0)
+        int trickle = switches.TrickleDownloadBytesPerSecond;
+        if (truncate < 0 && abort < 0 && trickle <= 0)
         {
             await Results.File(archive, "application/zip").ExecuteAsync(ctx).ConfigureAwait(false);
             return;
@@ -274,9 +275,23 @@ public static class ContentServerApp
             return;
         }
 
-        int length = Math.Min(truncate, bytes.Length);
-        ctx.Response.ContentLength = length;
-        await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, length), ctx.RequestAborted).ConfigureAwait(false);
+        if (truncate >= 0)
+        {
+            int length = Math.Min(truncate, bytes.Length);
+            ctx.Response.ContentLength = length;
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, length), ctx.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        // A slow line: the whole archive, one twentieth of the rate every 50 ms.
+        ctx.Response.ContentLength = bytes.Length;
+        int chunk = Math.Max(1, trickle / 20);
+        for (int sent = 0; sent < bytes.Length; sent += chunk)
+        {
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory(sent, Math.Min(chunk, bytes.Length - sent)), ctx.RequestAborted).ConfigureAwait(false);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(50, ctx.RequestAborted).ConfigureAwait(false);
+        }
     }
 
     private static async Task Analytics(HttpContext ctx, ContentServerOptions options, ContentServerState state)
@@ -323,6 +338,7 @@ public static class ContentServerApp
         failDownloads = s.FailDownloadStatus,
         truncateDownloads = s.TruncateDownloadBytes,
         abortDownloads = s.AbortDownloadAfterBytes,
+        trickleDownloads = s.TrickleDownloadBytesPerSecond,
         analyticsReply = s.AnalyticsInitReply,
     };
 
@@ -345,6 +361,7 @@ public static class ContentServerApp
                 "failDownloads" => "--fail-downloads",
                 "truncateDownloads" => "--truncate-downloads",
                 "abortDownloads" => "--abort-downloads",
+                "trickleDownloads" => "--trickle-downloads",
                 "analyticsReply" => "--analytics-reply",
                 _ => null,
             };
@@ -381,6 +398,7 @@ public static class ContentServerApp
                 case "failDownloads": switches.FailDownloadStatus = p.FailDownloadStatus; break;
                 case "truncateDownloads": switches.TruncateDownloadBytes = p.TruncateDownloadBytes; break;
                 case "abortDownloads": switches.AbortDownloadAfterBytes = p.AbortDownloadAfterBytes; break;
+                case "trickleDownloads": switches.TrickleDownloadBytesPerSecond = p.TrickleDownloadBytesPerSecond; break;
                 default: switches.AnalyticsInitReply = p.AnalyticsInitReply; break;
             }
         }

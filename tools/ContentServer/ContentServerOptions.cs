@@ -48,7 +48,8 @@ public sealed class ContentServerOptions
     public const string Usage =
         "usage: ContentServer [--port N] [--content DIR] [--default-packs DIR] [--offline-pages DIR] [--folder NAME]\n" +
         "                     [--analytics-log FILE] [--analytics-reply TEXT] [--delay-ms N]\n" +
-        "                     [--fail-downloads STATUS] [--truncate-downloads BYTES] [--abort-downloads BYTES] [--quiet]";
+        "                     [--fail-downloads STATUS] [--truncate-downloads BYTES] [--abort-downloads BYTES]\n" +
+        "                     [--trickle-downloads BYTES_PER_SECOND] [--quiet]";
 
     /// <summary>Reads the command line into new options; returns null and sets <paramref name="error"/> for a bad or unknown option.</summary>
     public static ContentServerOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -84,6 +85,7 @@ public sealed class ContentServerOptions
                 "--fail-downloads" => TryInt(value, 400, 599, v => o.Switches.FailDownloadStatus = v),
                 "--truncate-downloads" => TryInt(value, 0, int.MaxValue, v => o.Switches.TruncateDownloadBytes = v),
                 "--abort-downloads" => TryInt(value, 0, int.MaxValue, v => o.Switches.AbortDownloadAfterBytes = v),
+                "--trickle-downloads" => TryInt(value, 0, int.MaxValue, v => o.Switches.TrickleDownloadBytesPerSecond = v),
                 _ => false,
             };
             if (!ok)

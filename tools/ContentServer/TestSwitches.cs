@@ -7,6 +7,7 @@ public sealed class TestSwitches
     private volatile int _failDownloadStatus;
     private volatile int _truncateDownloadBytes = -1;
     private volatile int _abortDownloadAfterBytes = -1;
+    private volatile int _trickleDownloadBytesPerSecond;
     private volatile string _analyticsInitReply = DefaultAnalyticsInitReply;
 
     /// <summary>The handshake reply when none is set: a session time-out of ten minutes.</summary>
@@ -24,6 +25,9 @@ public sealed class TestSwitches
     /// <summary>When 0 or more, downloads announce the whole archive, send this many bytes and drop the connection; -1 is off.</summary>
     public int AbortDownloadAfterBytes { get => _abortDownloadAfterBytes; set => _abortDownloadAfterBytes = value; }
 
+    /// <summary>When above 0, whole downloads are sent at about this many bytes a second (in twentieths of a second); 0 sends at once.</summary>
+    public int TrickleDownloadBytesPerSecond { get => _trickleDownloadBytesPerSecond; set => _trickleDownloadBytesPerSecond = Math.Max(0, value); }
+
     /// <summary>Body of the reply to an analytics handshake ("evt" = "init"): a positive number accepts the session.</summary>
     public string AnalyticsInitReply { get => _analyticsInitReply; set => _analyticsInitReply = value ?? ""; }
 
@@ -34,6 +38,7 @@ public sealed class TestSwitches
         FailDownloadStatus = 0;
         TruncateDownloadBytes = -1;
         AbortDownloadAfterBytes = -1;
+        TrickleDownloadBytesPerSecond = 0;
         AnalyticsInitReply = DefaultAnalyticsInitReply;
     }
 }

@@ -121,7 +121,7 @@ internal sealed class DesktopProgram : IDisposable
         return new DesktopProgram(Process.Start(info)!);
     }
 
-    /// <summary>Runs xdotool with the arguments and returns what it printed; a failure or a hang fails the test.</summary>
+    /// <summary>Runs xdotool with the arguments (failing the test when it fails or hangs); its standard output.</summary>
     public static string Xdotool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

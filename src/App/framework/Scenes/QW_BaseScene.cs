@@ -73,6 +73,9 @@ public class QW_BaseScene : QW_BaseView
     /// <summary>The target recorded by the last <see cref="LoadScene"/>.</summary>
     public string NextSceneToLoad => _nextSceneToLoad;
 
+    /// <summary>The bag recorded for the scene to load next, or null.</summary>
+    public KeyValueObject? NextSceneConfig => _nextSceneConfig;
+
     /// <summary>The name of the loaded scene.</summary>
     protected string LoadedSceneName => World.ActiveSceneName;
 
@@ -116,6 +119,11 @@ public class QW_BaseScene : QW_BaseView
         }
 
         _uiControls = QW_UIControls.instance;
+        if (_uiControls is null)
+        {
+            return;
+        }
+
         _uiControls.HideButtons();
         _uiControls.currentScene = this;
     }

@@ -80,17 +80,24 @@ public class QW_UIControls : QW_BaseView
     /// <summary>Every event of the bar's buttons, after the bar's own handling of back and sound.</summary>
     public event UIControlDelegate? OnUIControl;
 
-    /// <summary>The live bar; when there is none (the last went with its scene) one is made from <see cref="resourceName"/>.</summary>
-    public static QW_UIControls instance
+    /// <summary>
+    /// The live bar; when there is none (the last went with its scene) one is made from <see cref="resourceName"/>. None (with
+    /// an error line) when no bar can be made: the template is missing or carries no bar.
+    /// </summary>
+    public static QW_UIControls? instance
     {
         get
         {
             if (_instance is null || _instance.IsDestroyed || _instance.World != World.Current)
             {
                 _instance = null;
-                SceneObject? o = World.Current.Instantiate(resourceName);
-                _instance = o?.GetComponent<QW_UIControls>()
-                    ?? throw new InvalidOperationException("the template " + resourceName + " carries no QW_UIControls");
+                SceneObject? o = World.Current.Registry.HasTemplate(resourceName) ? World.Current.Instantiate(resourceName) : null;
+                _instance = o?.GetComponent<QW_UIControls>();
+                if (_instance is null)
+                {
+                    Log.Error("no top bar: the template " + resourceName + " is missing or carries no QW_UIControls");
+                    o?.Destroy();
+                }
             }
 
             return _instance;
@@ -163,8 +170,13 @@ public class QW_UIControls : QW_BaseView
         base.ButtonsEnabled(val);
     }
 
-    /// <summary>Shows the sound button's look for the current mute switch (the pause popup calls it after changing the switch).</summary>
+    /// <summary>Does nothing: the pause popup calls it after changing the mute switch, and the bar keeps its own look current.</summary>
     public void UpdateSoundButtons()
+    {
+    }
+
+    // Shows the sound button's look for the current mute switch: at start, after the bar's own toggle and after the pause popup's.
+    private void RefreshSoundLook()
     {
         if (_soundToggleBtnObject?.GetComponent<QW_Button>() is not { } b || !QW_SoundManager.HasInstance)
         {
@@ -260,7 +272,8 @@ public class QW_UIControls : QW_BaseView
 
         if (World.ActiveSceneName == QW_Globals.SCENE_TITLE)
         {
-            Device.Current.Quit();
+            // The title polls the key itself: it quits when ready and ignores the key while the default pack unpacks, so a
+            // bar left from an earlier scene must not quit behind its back.
             return;
         }
 
@@ -333,7 +346,7 @@ public class QW_UIControls : QW_BaseView
         _animationStates = [];
         QW_PopupHooks.UpdateSoundButtons = UpdateLiveSoundButtons;
         base.ViewStart();
-        UpdateSoundButtons();
+        RefreshSoundLook();
     }
 
     /// <summary>The bar's own frame hook: the back key, then the pointer's down state.</summary>
@@ -368,11 +381,24 @@ public class QW_UIControls : QW_BaseView
             {
                 QW_SoundManager m = QW_SoundManager.instance;
                 m.muted = !m.muted;
-                UpdateSoundButtons();
+                RefreshSoundLook();
             }
         }
 
         OnUIControl?.Invoke(btn, eventType);
+        if (eventType == QW_Button.MOUSE_UP && btn.Name == BTN_PARENTS)
+        {
+            OpenParentsArea();
+        }
+    }
+
+    // The grown-ups button leads through the adult gate, unless the scene already answered the press with a popup or a load.
+    private void OpenParentsArea()
+    {
+        if (_currentScene && !(_currentScene!.PopupManager?.PopupIsShowing ?? false) && _currentScene.NextSceneToLoad.Length == 0)
+        {
+            QW_AdultGate.OpenParentsArea(_currentScene);
+        }
     }
 
     /// <summary>Drops the button references, the listeners and the scene, then the view's destruction runs.</summary>
@@ -396,7 +422,7 @@ public class QW_UIControls : QW_BaseView
     {
         if (_instance is not null && !_instance.IsDestroyed)
         {
-            _instance.UpdateSoundButtons();
+            _instance.RefreshSoundLook();
         }
     }
 

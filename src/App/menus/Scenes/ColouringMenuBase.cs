@@ -297,10 +297,36 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
         if (_menu is not null)
         {
             _menu.AddItem(item, -1);
-            _menu.SetContentsNormalisedPosition(QW_ScrollableMenu.MENU_POSITION_TOP);
+            if (!_menu.IsBatching)
+            {
+                _menu.SetContentsNormalisedPosition(QW_ScrollableMenu.MENU_POSITION_TOP);
+            }
         }
 
         return item;
+    }
+
+    /// <summary>Runs <paramref name="build"/> (which adds tiles) as one batch of the list, laid out once, then puts the list at its top.</summary>
+    protected void BuildTiles(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (_menu is null)
+        {
+            build();
+            return;
+        }
+
+        _menu.BeginBatch();
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _menu.EndBatch();
+        }
+
+        _menu.SetContentsNormalisedPosition(QW_ScrollableMenu.MENU_POSITION_TOP);
     }
 
     /// <summary>Hides the message and scrolls the list from its bottom to its top.</summary>

@@ -93,6 +93,12 @@ public class ColouringMenuDrawingsScene : ColouringMenuBase
         }
 
         _menu.OnThumbnailLoaded = HandleOnThumbnailLoaded;
+        BuildTiles(() => AddPageTiles(menuItems));
+        StartLoadingMenuThumbs();
+    }
+
+    private void AddPageTiles(ArrayList? menuItems)
+    {
         foreach (ColouringPackAsset page in (menuItems ?? []).OfType<ColouringPackAsset>())
         {
             string pageId = page.id ?? "";
@@ -117,8 +123,6 @@ public class ColouringMenuDrawingsScene : ColouringMenuBase
 
             CreateMenuItem(props, false, 0f);
         }
-
-        StartLoadingMenuThumbs();
     }
 
     /// <summary>A tile's picture loaded: its page's line art is fetched when missing.</summary>

@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.IO;
 using Engine.Mathematics;
+using Engine.Scene;
 using Engine.Time;
 using Quillwick.Analytics;
 using Quillwick.Base;
@@ -43,7 +44,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
     public const float BUTTON_ANTI_SPAM = 0.5f;
 
     /// <summary>Object name of the details get button's holder.</summary>
-    public const string DETAILS_BUY_NOW = "DetailsBuyNow";
+    public const string DETAILS_BUY_NOW = ShopTemplates.DETAILS_BUY_NOW;
 
     /// <summary>Id of the shop text that says a get waits for the download running.</summary>
     public const string DOWNLOAD_BUSY_TEXT = "popup_msg_download_busy";
@@ -57,7 +58,8 @@ public class ColouringMenuShopScene : ColouringMenuBase
     private QW_Button? _detailsBuyBtn;
     private float _buttonAntiSpamCounter;
     private QW_IAPItem? _selectedIapItem;
-    private readonly List<string> _enteredByGet = [];
+    private readonly GetRollback _rollback = new();
+    private bool _buildingList;
     private readonly FailedGetListener _failedGetListener;
 
     /// <summary>Makes the scene with its listener for failed gets.</summary>
@@ -139,6 +141,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         }
 
         int made = 0;
+        _buildingList = true;
         for (int i = 0; i < catalogue.IAPItemCount(); i++)
         {
             QW_IAPItem entry = catalogue.GetIAPItemAtIndex(i);
@@ -157,11 +160,19 @@ public class ColouringMenuShopScene : ColouringMenuBase
                 };
                 CreateMenuItem(props, true, made == listed && listed > 1 ? 50f : 0f);
             }
-
-            FindButtons();
-            RemoveDelegates();
-            AddDelegates();
         }
+
+        _buildingList = false;
+        if (made > 0 && _menu is not null)
+        {
+            _menu.ContentHolder?.GetComponent<Engine.UI.GridLayout>()?.Arrange();
+            _menu.SetContentsNormalisedPosition(QW_ScrollableMenu.MENU_POSITION_TOP);
+        }
+
+        // The new tiles' buttons reach the button handler: found once for the whole list, the delegates wired again.
+        FindButtons();
+        RemoveDelegates();
+        AddDelegates();
 
         if (Tiles.Count > 0)
         {
@@ -195,13 +206,29 @@ public class ColouringMenuShopScene : ColouringMenuBase
     /// </summary>
     public override ColouringMenuItem? CreateMenuItem(ColouringMenuItemProperties props, bool isShopImage, float pad)
     {
-        ColouringMenuItem? item = base.CreateMenuItem(props, isShopImage, 0f);
-        if (_menu?.ContentHolder?.GetComponent<Engine.UI.GridLayout>() is { } grid)
+        ArgumentNullException.ThrowIfNull(props);
+        Engine.UI.GridLayout? grid = _menu?.ContentHolder?.GetComponent<Engine.UI.GridLayout>();
+        if (grid is not null)
         {
             grid.PaddingBottomRight = new System.Numerics.Vector2(grid.PaddingBottomRight.X, grid.Spacing.Y + MathF.Max(0f, pad));
-            grid.Arrange();
         }
 
+        if (!_buildingList || _menu?.ContentHolder is not { } content || _menu.Items is null)
+        {
+            return base.CreateMenuItem(props, isShopImage, 0f);
+        }
+
+        // While the whole list is built the tiles join the list without a layout pass each; the list is laid out once after.
+        SceneObject? obj = World.Instantiate(_menuItemTemplate, content);
+        if (obj?.GetComponent<ColouringMenuItem>() is not { } item)
+        {
+            Engine.Diagnostics.Log.Error("no menu tile could be made from " + _menuItemTemplate);
+            obj?.Destroy();
+            return null;
+        }
+
+        item.Init(props);
+        _menu.Items.Add(item);
         return item;
     }
 
@@ -354,12 +381,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
             return;
         }
 
-        _enteredByGet.Clear();
-        if (iapItem is not null && Data.QW_UserProfileManager.instance.CurrentProfile is { } profile)
-        {
-            _enteredByGet.AddRange(iapItem.packIDs.Where(id => !profile.installedIAPPacks.ContainsKey(id)));
-        }
-
+        _rollback.Begin(iapItem);
         base.DoBuy(iapItem, btnName);
     }
 
@@ -369,30 +391,11 @@ public class ColouringMenuShopScene : ColouringMenuBase
     /// </summary>
     private void TakeBackFailedGet(int state)
     {
-        if (state != ColouringMenuShopModel.STATE_DOWNLOAD_FAILED || _enteredByGet.Count == 0)
+        if (state == ColouringMenuShopModel.STATE_DOWNLOAD_FAILED)
         {
-            return;
+            _rollback.TakeBack();
         }
-
-        Data.QW_UserProfileManager profiles = Data.QW_UserProfileManager.instance;
-        if (profiles.CurrentProfile is { } profile)
-        {
-            bool changed = false;
-            foreach (string id in _enteredByGet.Where(id => !ColouringMenuShopController.PackOnDevice(id)))
-            {
-                changed |= profile.installedIAPPacks.ContainsKey(id);
-                profile.installedIAPPacks.RemoveKey(id);
-            }
-
-            if (changed)
-            {
-                profiles.SaveProfileData(profile);
-            }
-        }
-
-        _enteredByGet.Clear();
     }
-
 
     /// <summary>The tiles' buttons log their own events; every other button the standard one.</summary>
     protected override void DoLogButtonEvent(string btnName)
@@ -427,7 +430,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         _detailsBuyBtn = null;
         _detailsBuyBtnAnimation = null;
         _selectedIapItem = null;
-        _enteredByGet.Clear();
+        _rollback.Clear();
         base.OnDestroyed();
     }
 

@@ -66,6 +66,12 @@ public abstract class GalleryMenuScene : ColouringMenuBase
             return;
         }
 
+        if (PageIndex.TryGetAll() is { } all)
+        {
+            OnPagesIndexed(imageIds, all);
+            return;
+        }
+
         ColouringPackManager.instance.GetPackAssetList(ColouringAssetType.Colouring, pages => OnPagesIndexed(imageIds, pages), "");
     }
 
@@ -114,26 +120,22 @@ public abstract class GalleryMenuScene : ColouringMenuBase
             return;
         }
 
-        var byId = new Dictionary<string, ColouringPackAsset>(StringComparer.Ordinal);
-        foreach (ColouringPackAsset page in pages ?? [])
-        {
-            if (page.id is { Length: > 0 } id)
-            {
-                byId.TryAdd(id, page);
-            }
-        }
+        Dictionary<string, ColouringPackAsset> byId = PageIndex.ById(pages ?? []);
 
-        foreach (string imageId in imageIds)
+        BuildTiles(() =>
         {
-            if (byId.TryGetValue(imageId, out ColouringPackAsset? page))
+            foreach (string imageId in imageIds)
             {
-                OnPackAssetLoaded([page]);
+                if (byId.TryGetValue(imageId, out ColouringPackAsset? page))
+                {
+                    OnPackAssetLoaded([page]);
+                }
+                else
+                {
+                    Log.Warn("no page known for the pictures of " + imageId + " (its pack is not on the device); left out");
+                }
             }
-            else
-            {
-                Log.Warn("no page known for the pictures of " + imageId + " (its pack is not on the device); left out");
-            }
-        }
+        });
 
         if (_packAssetCount == 0)
         {

@@ -88,7 +88,7 @@ public static class MenuSceneTemplates
 
     // The shop view's parts, hidden: a progress bar whose "background" and "bar" are scaled in design units (their art sits
     // on a child scaled back to one unit), and the info message with its blocker.
-    private static void AddShopParts(SceneObject root)
+    public static void AddShopParts(SceneObject root)
     {
         SceneObject holder = root.CreateChild("progress_bar");
         holder.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 470, 0);
@@ -111,7 +111,7 @@ public static class MenuSceneTemplates
         part.LocalScale = new Vector3(width, 1f, 1f);
         SceneObject art = part.CreateChild("art");
         art.LocalScale = new Vector3(1f / width, 1f, 1f);
-        UITemplates.AddSprite(art, AppSprites.UI, frame).SortingOrder = order;
+        UITemplates.AddSprite(art, AppSprites.PANELS, frame).SortingOrder = order;
         return part;
     }
 
@@ -136,7 +136,8 @@ public static class MenuSceneTemplates
         SceneObject o = parent.CreateChild(name);
         o.LocalPosition = new Vector3(at, 0);
         o.AddComponent(new UIText { FontSize = fontSize, BestFit = true, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 3, Color = colour });
-        o.AddComponent(new LayoutRect { SizeDelta = size });
+        // Inside a layout rectangle (the list's canvas) the rectangle places the text, so it carries the place too.
+        o.AddComponent(new LayoutRect { SizeDelta = size, AnchoredPosition = at });
         return o;
     }
 }

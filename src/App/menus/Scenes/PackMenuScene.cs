@@ -183,8 +183,12 @@ public class ColouringMenuPacksScene : PackMenuScene
     /// <summary>The shop-data loader on the scene's object.</summary>
     protected ShopSceneXMLLoader? _shopXMLLoader;
 
+    private static bool _connectionAlertShown;
     private bool _loadingLocalCopy;
     private bool _localCopyTried;
+
+    /// <summary>Forgets that the connection alert was shown in this run (a new run in tests).</summary>
+    public static void ResetRun() => _connectionAlertShown = false;
 
     /// <summary>The base creation, the packs tab selected, the loader found.</summary>
     protected override void OnCreated()
@@ -232,7 +236,12 @@ public class ColouringMenuPacksScene : PackMenuScene
                 SetAsideLocalCopy();
             }
 
-            _colouringMenuShopView?.ShowAlertPopup(Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
+            // The day stays due after a failure, so later visits try again; the child is told once per run, not at every visit.
+            if (!_connectionAlertShown)
+            {
+                _connectionAlertShown = true;
+                _colouringMenuShopView?.ShowAlertPopup(Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
+            }
         }
 
         QW_LocalPackManager.instance.LoadAllPackXMLs(OnAllPackXMLsLoaded);
@@ -272,24 +281,27 @@ public class ColouringMenuPacksScene : PackMenuScene
         }
 
         ordered.AddRange(local.Where(id => !ordered.Contains(id)));
-        foreach (string id in ordered)
+        BuildTiles(() =>
         {
-            QW_IAPItem? entry = catalogue.GetIAPItemWithSku(id);
-            if (entry is { enabled: false })
+            foreach (string id in ordered)
             {
-                continue;
+                QW_IAPItem? entry = catalogue.GetIAPItemWithSku(id);
+                if (entry is { enabled: false })
+                {
+                    continue;
+                }
+
+                CreateLocalPackTile(id, entry?.type == QW_IAPItem.TYPE_NEW, entry?.type == QW_IAPItem.TYPE_FREE);
             }
 
-            CreateLocalPackTile(id, entry?.type == QW_IAPItem.TYPE_NEW, entry?.type == QW_IAPItem.TYPE_FREE);
-        }
-
-        foreach (ColouringPackItem pack in CataloguePacks())
-        {
-            if (!ordered.Contains(pack.packID))
+            foreach (ColouringPackItem pack in CataloguePacks())
             {
-                CreateCataloguePackTile(pack);
+                if (!ordered.Contains(pack.packID))
+                {
+                    CreateCataloguePackTile(pack);
+                }
             }
-        }
+        });
 
         StartThumbsAtCurrentPack();
         StartTask(WaitThenCheckIfOfflineAndImagesMissing());
@@ -376,18 +388,21 @@ public class ColouringMenuMyPacksScene : PackMenuScene
     {
         KeyValueObjectView installed = new(Data.QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks);
         List<string> local = QW_LocalPackManager.instance.GetAllAvailablePackIDs();
-        foreach (string id in local.Where(installed.Has))
+        BuildTiles(() =>
         {
-            CreateLocalPackTile(id, false, false);
-        }
-
-        foreach (ColouringPackItem pack in CataloguePacks())
-        {
-            if (!local.Contains(pack.packID) && installed.Has(pack.packID))
+            foreach (string id in local.Where(installed.Has))
             {
-                CreateCataloguePackTile(pack);
+                CreateLocalPackTile(id, false, false);
             }
-        }
+
+            foreach (ColouringPackItem pack in CataloguePacks())
+            {
+                if (!local.Contains(pack.packID) && installed.Has(pack.packID))
+                {
+                    CreateCataloguePackTile(pack);
+                }
+            }
+        });
 
         if (Tiles.Count > 0)
         {

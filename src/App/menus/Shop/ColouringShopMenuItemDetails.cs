@@ -56,7 +56,8 @@ public class ColouringShopMenuItemDetails : ColouringMenuItem
         _bodyText = Owner.Find("Text/Body")?.GetComponent<UIText>();
         if (_bodyText is not null)
         {
-            _bodyText.Text = QW_Utils.SanitizeString(Entry?.infoDescription ?? "");
+            float width = _bodyText.Owner.GetComponent<Engine.UI.LayoutRect>()?.Width ?? ShopTemplates.DETAILS_BODY_WIDTH;
+            _bodyText.Text = ProductDetailsParts.Wrap(QW_Utils.SanitizeString(Entry?.infoDescription ?? ""), _bodyText.FontSize, width);
         }
 
         UnloadImage();

@@ -33,12 +33,37 @@ public static class OlderShopTemplates
 
     private static readonly ColorF Ink = ShopTemplates.Ink;
 
-    /// <summary>Registers both tiles.</summary>
+    /// <summary>Registers both tiles and the scenes "ShopScene_Menu" and "ShopScene_ProductDetail".</summary>
     public static void Register(SceneRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.RegisterTemplate(SWIPE_ITEM, BuildSwipeItem);
         registry.RegisterTemplate(SWIPE_ITEM_EMPTY, BuildEmptyItem);
+        registry.RegisterScene(QW_Globals.SCENE_SHOP, w => BuildShopSceneMenu(w));
+        registry.RegisterScene(QW_Globals.SCENE_SHOP_PRODUCT_DETAIL, w => BuildProductDetailScene(w));
+    }
+
+    /// <summary>
+    /// The scene "ShopScene_Menu": background, "title/label", the swipe menu "SwipeMenu", the line "Message", the details
+    /// panel "ShopItemDetails", the progress bar and info message, and the downloader, loader and scene on the root.
+    /// </summary>
+    public static SceneObject BuildShopSceneMenu(World world, ShopSceneMenu? scene = null)
+    {
+        SceneObject root = SceneRoot(world, QW_Globals.SCENE_SHOP);
+        SceneObject title = root.CreateChild("title");
+        Line(title, "label", new Vector2(384, Camera.DesignSize.Y - 66), new Vector2(440, 70), 48f, 5);
+        UITemplates.BuildSwipeMenu(world, new Vector2(384, 600), new Vector2(465, 300)).SetParent(root);
+        Line(root, "Message", new Vector2(384, 380), new Vector2(620, 120), 34f, 5);
+        BuildDetailsPanel(root);
+        return Finish(root, scene ?? new ShopSceneMenu());
+    }
+
+    /// <summary>The scene "ShopScene_ProductDetail": background, the details layout, the progress bar and info message, and the downloader, loader and scene.</summary>
+    public static SceneObject BuildProductDetailScene(World world, ShopSceneProductDetail? scene = null)
+    {
+        SceneObject root = SceneRoot(world, QW_Globals.SCENE_SHOP_PRODUCT_DETAIL);
+        AddDetailsLayout(root);
+        return Finish(root, scene ?? new ShopSceneProductDetail());
     }
 
     /// <summary>Builds a tile with its <see cref="ShopMenuItem"/>.</summary>
@@ -154,6 +179,32 @@ public static class OlderShopTemplates
         AddDetailsLayout(panel);
         panel.AddComponent<ShopItemDetails>();
         return panel;
+    }
+
+    private static SceneObject SceneRoot(World world, string name)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (Camera.Main is { } cam)
+        {
+            cam.BackgroundColor = new Color32(214, 240, 255, 255).ToColor();
+        }
+
+        SceneObject root = world.CreateObject(name);
+        SceneObject bg = root.CreateChild("Background");
+        bg.LocalPosition = new Vector3(Centre, 0);
+        UITemplates.AddSprite(bg, "backgrounds_menu", "bg_menu").SortingOrder = -10;
+        return root;
+    }
+
+    private static SceneObject Finish(SceneObject root, ShopSceneBase scene)
+    {
+        Scenes.MenuSceneTemplates.AddShopParts(root);
+        ShopTemplates.BringToFront(root, "ShopInfoMessage", "progress_bar");
+
+        root.AddComponent<Menus.Shop.ShopScenePackDownloader>();
+        root.AddComponent<Data.Shop.ShopSceneXMLLoader>();
+        root.AddComponent(scene);
+        return root;
     }
 
     private static SceneObject Line(SceneObject parent, string name, Vector2 pos, Vector2 box, float size, int order)

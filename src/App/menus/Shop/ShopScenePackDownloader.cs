@@ -17,7 +17,10 @@ public class ShopScenePackDownloader : QW_PackDownloader
     /// <summary>Queues one pack, answered by <see cref="OnPackDownloadHandler"/>.</summary>
     public void DownloadPack(string packID) => DownloadPack(packID, OnPackDownloadHandler);
 
-    /// <summary>Deletes each listed pack's XML and downloads it again; a warning and nothing for no table.</summary>
+    /// <summary>
+    /// Downloads each listed pack again; a warning and nothing for no table. The pack's old XML and files stay until the new
+    /// archive is unpacked and confirmed (the install is all or nothing), so a failed download leaves the pack as it was.
+    /// </summary>
     public void DownloadFailedPacks(KeyValueObject? failedPacks)
     {
         if (failedPacks is null)
@@ -28,7 +31,6 @@ public class ShopScenePackDownloader : QW_PackDownloader
 
         foreach (string id in failedPacks.Keys)
         {
-            QW_LocalPackManager.instance.DeletePackXML(id);
             DownloadPack(id);
         }
     }

@@ -26,6 +26,9 @@ public static class ShopTemplates
     /// <summary>Template path of the details panel.</summary>
     public const string SHOP_ITEM_DETAILS = "Prefabs/Menus/ShopItemDetails";
 
+    /// <summary>Object name of the details get button's holder.</summary>
+    public const string DETAILS_BUY_NOW = "DetailsBuyNow";
+
     /// <summary>Animator state: the details get button shows.</summary>
     public const string DETAILS_BUY_ON = "DetailsBuyBtnOn";
 
@@ -41,14 +44,11 @@ public static class ShopTemplates
     /// <summary>The shop's list: one column of wide cells between the top bar and the bottom menu.</summary>
     public static readonly ScrollableMenuLayout List = new(new Rect(24, 150, 720, 730), Cell, new Vector2(20, 20), GridAxis.Vertical, 1);
 
+    /// <summary>Width of the details panel's description, to which it is wrapped.</summary>
+    public const float DETAILS_BODY_WIDTH = 240f;
+
     /// <summary>Ink of the texts.</summary>
     public static readonly ColorF Ink = new(0.251f, 0.149f, 0.31f, 1f);
-
-    /// <summary>Tint of a bundle tile's card.</summary>
-    public static readonly ColorF BundleTint = new(1f, 0.88f, 0.55f, 1f);
-
-    /// <summary>Tint of a single pack's strip.</summary>
-    public static readonly ColorF StripTint = new(1f, 0.62f, 0.3f, 1f);
 
     private const float Fade = 0.25f;
 
@@ -70,41 +70,54 @@ public static class ShopTemplates
         MenuSceneTemplates.BuildMenuScene(world, QW_Globals.SCENE_COLOURING_MENU_SHOP, scene ?? new ColouringMenuShopScene(), root =>
         {
             root.AddComponent<ShopSceneXMLLoader>();
-            SceneObject buyNow = AddDetailsBuyNow(root, new Vector2(384, 420));
-            foreach (Renderer r in buyNow.GetComponentsInChildren<Renderer>(true))
+            AddDetailsBuyNow(root, new Vector2(384, 420));
+
+            BringToFront(root, DETAILS_BUY_NOW, "ShopInfoMessage", "progress_bar");
+        }, List);
+
+    /// <summary>Moves the named children's renderers onto the UI layer, 40 orders up, so they stand in front of a scene's list.</summary>
+    internal static void BringToFront(SceneObject root, params string[] parts)
+    {
+        foreach (string part in parts)
+        {
+            foreach (Renderer r in root.FindChild(part)?.GetComponentsInChildren<Renderer>(true) ?? [])
             {
                 r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
-                r.SortingOrder += 10;
+                r.SortingOrder += 40;
             }
-        }, List);
+        }
+    }
 
     /// <summary>Builds a shop tile with its <see cref="ColouringShopMenuItem"/>.</summary>
     public static SceneObject BuildShopItem(World world)
     {
         SceneObject tile = Card(world, "ScrollableMenuItem");
-        Picture(tile, "Content", "MaskedContentImage", new Vector2(-175, 0), new Vector2(310, 290));
+        Picture(tile, "Content", "MaskedContentImage", new Vector2(-172, 0), new Vector2(312, 234));
         SceneObject text = tile.CreateChild("Text");
-        Line(text, "Title", new Vector2(165, 105), new Vector2(330, 56), 38f);
-        Line(text, "Body", new Vector2(165, 50), new Vector2(330, 40), 24f);
-        SceneObject buy = Button(tile, ColouringShopMenuItem.BUY_BUTTON, new Vector2(100, -85), "btn_get", new Vector2(220, 96), 34f);
+        Line(text, "Title", new Vector2(170, 100), new Vector2(300, 50), 38f);
+        Line(text, "Body", new Vector2(170, 38), new Vector2(320, 40), 24f);
+        SceneObject buy = Button(tile, ColouringShopMenuItem.BUY_BUTTON, new Vector2(95, -80), "btn_get", new Vector2(220, 96), 34f);
         buy.FindChild("Text")!.LocalPosition = new Vector3(22, 4, 0);
-        Button(tile, ColouringShopMenuItem.INFO_BUTTON, new Vector2(270, -85), "btn_info", new Vector2(136, 96), 28f);
+        Button(tile, ColouringShopMenuItem.INFO_BUTTON, new Vector2(265, -80), "btn_info", new Vector2(136, 96), 28f);
         Badge(tile);
         tile.AddComponent<ColouringShopMenuItem>();
         return tile;
     }
 
-    /// <summary>Builds the details panel with its <see cref="ColouringShopMenuItemDetails"/>: the tile picture small, the detail picture large, the description.</summary>
+    /// <summary>
+    /// Builds the details panel with its <see cref="ColouringShopMenuItemDetails"/>: the detail picture large on the left with
+    /// the title under it, the tile picture small on the right above the description.
+    /// </summary>
     public static SceneObject BuildDetails(World world)
     {
         SceneObject panel = Card(world, "ScrollableMenuItemDetails");
         panel.FindChild("GradientStrip")!.Destroy();
         panel.FindChild("GradientBackground")!.Destroy();
-        Picture(panel, ColouringShopMenuItemDetails.CONTENT_DETAILS, ColouringShopMenuItemDetails.MASKED_DETAILS_IMAGE, new Vector2(-175, 0), new Vector2(310, 290));
-        Picture(panel, "Content", "MaskedContentImage", new Vector2(270, 100), new Vector2(120, 100));
+        Picture(panel, ColouringShopMenuItemDetails.CONTENT_DETAILS, ColouringShopMenuItemDetails.MASKED_DETAILS_IMAGE, new Vector2(-120, 28), new Vector2(416, 234));
+        Picture(panel, "Content", "MaskedContentImage", new Vector2(230, 100), new Vector2(128, 96));
         SceneObject text = panel.CreateChild("Text");
-        Line(text, "Title", new Vector2(110, 100), new Vector2(200, 56), 34f);
-        SceneObject body = Line(text, "Body", new Vector2(165, -40), new Vector2(330, 190), 24f);
+        Line(text, "Title", new Vector2(-120, -122), new Vector2(400, 44), 34f);
+        SceneObject body = Line(text, "Body", new Vector2(230, -40), new Vector2(DETAILS_BODY_WIDTH, 170), 22f);
         body.GetComponent<UIText>()!.BestFit = false;
         body.GetComponent<UIText>()!.Anchor = TextAnchor.Top;
         panel.AddComponent<ColouringShopMenuItemDetails>();
@@ -118,7 +131,7 @@ public static class ShopTemplates
     public static SceneObject AddDetailsBuyNow(SceneObject canvasParent, Vector2 position)
     {
         ArgumentNullException.ThrowIfNull(canvasParent);
-        SceneObject holder = canvasParent.CreateChild("DetailsBuyNow");
+        SceneObject holder = canvasParent.CreateChild(DETAILS_BUY_NOW);
         holder.LocalPosition = new Vector3(position, 0);
         SceneObject container = holder.CreateChild("Container");
         SceneObject buy = Button(container, ColouringShopMenuItem.BUY_BUTTON, Vector2.Zero, "btn_get", new Vector2(260, 110), 40f);
@@ -145,20 +158,20 @@ public static class ShopTemplates
         ArgumentNullException.ThrowIfNull(world);
         SceneObject tile = world.CreateObject(name);
         tile.AddComponent<LayoutRect>().SizeDelta = Cell;
-        Stretched(tile, "Background", "tile_bg", ColorF.White, 0);
-        Stretched(tile, "GradientBackground", "tile_bg", BundleTint, 0);
-        SceneObject strip = Stretched(tile, "GradientStrip", "tile_text_bg", StripTint, 1);
-        strip.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(Cell.X - 40, 18);
-        strip.LocalPosition = new Vector3(0, -(Cell.Y / 2f) + 24, 0);
-        Stretched(tile, "Frame", "tile_frame", ColorF.White, 3);
+        Framed(tile, "Background", "shop_card", Cell, Vector2.Zero, 0);
+        Framed(tile, "GradientBackground", "shop_card_bundle", Cell, Vector2.Zero, 0);
+        Framed(tile, "GradientStrip", "shop_strip", new Vector2(316, 50), new Vector2(170, 100), 1);
         return tile;
     }
 
-    private static SceneObject Stretched(SceneObject parent, string name, string frame, ColorF tint, int order)
+    private static SceneObject Framed(SceneObject parent, string name, string frame, Vector2 size, Vector2 pos, int order)
     {
         SceneObject o = parent.CreateChild(name);
-        o.AddComponent<LayoutRect>().SizeDelta = Cell;
-        o.AddComponent(new UIImage { Sprite = QW_UISprites.Get(TileTemplates.COLLECTION, frame), Color = tint, SortingOrder = order });
+        o.LocalPosition = new Vector3(pos, 0);
+        LayoutRect rect = o.AddComponent<LayoutRect>();
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = pos;
+        o.AddComponent(new UIImage { Sprite = QW_UISprites.Get(TileTemplates.COLLECTION, frame), SortingOrder = order });
         return o;
     }
 
@@ -169,7 +182,11 @@ public static class ShopTemplates
         holder.SetActive(false);
         SceneObject masked = tile.CreateChild(maskedName);
         masked.LocalPosition = new Vector3(pos, 0);
-        masked.AddComponent<LayoutRect>().SizeDelta = size;
+        LayoutRect rect = masked.AddComponent<LayoutRect>();
+        rect.SizeDelta = size;
+
+        // A rectangle inside the tile's is placed by its anchored position.
+        rect.AnchoredPosition = pos;
         masked.AddComponent<RectMask>();
         masked.AddComponent(new UIImage { PreserveAspect = true, SortingOrder = 2 });
         if (holderName == "Content")
@@ -219,7 +236,8 @@ public static class ShopTemplates
     private static void Badge(SceneObject tile)
     {
         SceneObject badge = tile.CreateChild("New");
-        badge.LocalPosition = new Vector3(-310, 130, 0);
+        badge.LocalPosition = new Vector3(-300, 118, 0);
+        badge.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         UITemplates.AddSprite(badge.CreateChild("Badge"), TileTemplates.COLLECTION, TileTemplates.BADGE_NEW).SortingOrder = 6;
         UIText label = badge.CreateChild("Text").AddComponent<UIText>();
         label.FontSize = 24f;

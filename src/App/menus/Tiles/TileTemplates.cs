@@ -47,8 +47,8 @@ public static class TileTemplates
         registry.RegisterTemplate(SHOP_TILE, BuildShopTile);
     }
 
-    /// <summary>Builds a picture-only tile with a centred picture.</summary>
-    public static SceneObject BuildPageTile(World world) => BuildBase(world, "PageTile", 0f);
+    /// <summary>Builds a picture-only tile, its picture in the frame's window like the pack tiles'.</summary>
+    public static SceneObject BuildPageTile(World world) => BuildBase(world, "PageTile", 30f);
 
     /// <summary>Builds a pack tile: picture raised, text band with title and subtitle, hidden "New" badge, download corner "Download".</summary>
     public static SceneObject BuildPackTile(World world)

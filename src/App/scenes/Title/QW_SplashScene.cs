@@ -22,6 +22,12 @@ public class QW_SplashScene : QW_BaseScene
     {
         base.ViewStart();
         GetComponent<Animator>()?.Play("Slide1");
+
+        // "Slide1" takes the intro's place before the intro could report its end, so the view ends its intro here.
+        if (State() == STATE_INTRO)
+        {
+            IntroComplete();
+        }
     }
 
     /// <summary>The scene's frame step, then a release of the pointer moves on one slide.</summary>

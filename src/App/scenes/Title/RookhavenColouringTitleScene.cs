@@ -75,6 +75,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     protected bool _defaultPackInstalled;
 
     private bool _listeningToVersionChecker;
+    private bool _shopDataRequested;
     private bool _unpackFailureReported;
 
     /// <summary>The current menu state.</summary>
@@ -172,10 +173,18 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         }
     }
 
-    /// <summary>Marks the pack installed; becomes ready unless a due shop-data refresh can start online.</summary>
+    /// <summary>
+    /// Marks the pack installed; becomes ready unless a due shop-data refresh can start online (a refresh already running
+    /// makes the title ready when it answers).
+    /// </summary>
     public void OnAllPackXMLsLoaded(bool success)
     {
         _defaultPackInstalled = true;
+        if (_shopDataRequested)
+        {
+            return;
+        }
+
         bool expired = ShopXMLExpired();
         if (!IsNetConnected() || !expired || _shopXMLLoader is null)
         {
@@ -183,13 +192,19 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             return;
         }
 
+        _shopDataRequested = true;
         _shopXMLLoader.OnXMLLoaded = HandleOnXMLLoaded;
         _shopXMLLoader.LoadStoreVersionFile();
     }
 
-    /// <summary>The shop data answered (whatever the result): ready once the pack is installed.</summary>
+    /// <summary>The shop data answered: a success marks the day's refresh done; either way ready once the pack is installed.</summary>
     public void HandleOnXMLLoaded(bool success, string errors, bool forceInit)
     {
+        if (success)
+        {
+            Menus.Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+        }
+
         if (_defaultPackInstalled)
         {
             MenuReady(true);
@@ -199,8 +214,19 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     /// <summary>True when the internet is reachable.</summary>
     public static bool IsNetConnected() => Reachability.IsReachable;
 
-    /// <summary>Opens the store page of this build's store.</summary>
-    public void DoAppUpdate()
+    /// <summary>Opens the store page of this build's store after the adult gate; nothing when the configuration has no link for it.</summary>
+    public void DoAppUpdate() => QW_AdultGate.OpenOutside(this, StoreLink());
+
+    // The gate in front of the update has just been passed.
+    private void OpenStoreLink()
+    {
+        if (StoreLink() is { } link)
+        {
+            Device.Current.OpenUrl(link);
+        }
+    }
+
+    private string? StoreLink()
     {
         LogSceneEvent("AppUpdate_ClickthroughToStore", null, false);
         string linkId = QW_Globals.PLATFORM_ID switch
@@ -210,24 +236,14 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             QW_BuildPlatforms.Amazon => "app_build_android_amazon",
             _ => "",
         };
-        OpenExternalLink(QW_Utils.GetNodeValueFromConfigXML("config/links/link", linkId, "id"));
+        return QW_Links.Get(linkId);
     }
 
     /// <summary>
-    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed); then it moves to now plus one day.
+    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed). The stamp moves on only when a
+    /// refresh succeeds, so an offline start or a failed fetch does not use up the day.
     /// </summary>
-    public static bool ShopXMLExpired()
-    {
-        DateTime now = DateTime.Now;
-        DateTime due = QW_ExpiryStamp.Read(SHOP_XML_EXPIRY_KEY) ?? now.AddDays(-1);
-        if (now < due)
-        {
-            return false;
-        }
-
-        QW_ExpiryStamp.Write(SHOP_XML_EXPIRY_KEY, now.AddDays(1));
-        return true;
-    }
+    public static bool ShopXMLExpired() => Menus.Shop.ColouringMenuShopController.ShopXMLExpired();
 
     /// <summary>
     /// Nothing while paused by the user or under a popup; while installing, checks the default pack on its timer; otherwise
@@ -279,8 +295,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
         if (eventType == QW_AlertPopup.OPTION_OK)
         {
+            // the store lies outside the app: a grown-up answers the gate first
             LogSceneEvent("AppUpdatePopup_OK_pressed", null, false);
-            DoAppUpdate();
+            QW_AdultGate.Open(this, QW_AdultGate.EXTERNAL_LINK_DATA, OpenStoreLink);
         }
         else if (eventType == QW_BasePopup.OPTION_CLOSE && popup.vo is { } vo && vo.popupType == QW_PopupTypes.ALERT_POPUP
             && vo.title == QW_Utils.GetNodeValueFromConfigXML("config/copy/app_update_popup/text", "title", "id"))

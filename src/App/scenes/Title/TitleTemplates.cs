@@ -33,7 +33,7 @@ public static class TitleTemplates
         registry.RegisterScene(QW_Globals.SCENE_TITLE, w => BuildTitle(w, null));
     }
 
-    /// <summary>The splash: "Slide1" (the first slide fading in) and "Slide2" (the second slide with the logo fading in over it).</summary>
+    /// <summary>The splash: "Intro" and "Outro", "Slide1" (the first slide fading in) and "Slide2" (the second slide with the logo fading in over it).</summary>
     public static SceneObject BuildSplash(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -52,7 +52,10 @@ public static class TitleTemplates
             .With(new AnimationTrack("Slide2", AnimatedProperty.Active, new Keyframe(0f, 1f)))
             .With(new AnimationTrack("Slide2", AnimatedProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(SlideFade, 1f)))
             .With(new AnimationTrack("Slide2/Logo", AnimatedProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(SlideFade, 1f)));
-        AnimatorController controller = new AnimatorController().AddState("Slide1", s1).AddState("Slide2", s2);
+        // The view's own states: the splash shows itself through "Slide1", so they only report their end.
+        var intro = new AnimationClip("Intro", 0f).WithEvent(0f, QW_BaseView.ANIMATION_EVENT_HANDLER, "IntroComplete");
+        var outro = new AnimationClip("Outro", 0f).WithEvent(0f, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete");
+        AnimatorController controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro).AddState("Slide1", s1).AddState("Slide2", s2);
         controller.DefaultState = null;
         root.AddComponent(new Animator { Controller = controller });
         root.AddComponent<QW_SplashScene>();
@@ -81,6 +84,17 @@ public static class TitleTemplates
         button.up = button.hover = SpriteCollection.GetSprite(AppSprites.UI, "btn_play_idle");
         button.clicked = SpriteCollection.GetSprite(AppSprites.UI, "btn_play_pressed");
         play.AddComponent(button);
+
+        // the grown-ups button in the top right corner, where the top bar has its own
+        SceneObject parents = Centred(root, QW_TitleScene.PARENTS_BUTTON, AppSprites.UI, "ui_parents_area_btn_idle", 2);
+        parents.LocalPosition = new Vector3(QW_UIControlsTemplate.Buttons[^1].X, QW_UIControlsTemplate.BUTTON_Y, 0);
+        parents.Tag = QW_BaseView.BUTTON_TAG;
+        parents.GetComponent<SpriteRenderer>()!.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+        parents.AddComponent(new BoxCollider2D { Size = new Vector2(QW_UIControlsTemplate.BUTTON_SIZE, QW_UIControlsTemplate.BUTTON_SIZE) });
+        var parentsButton = new QW_Button { soundChannel = QW_Globals.MAIN_BUTTON_SOUND_CHANNEL };
+        parentsButton.up = parentsButton.hover = SpriteCollection.GetSprite(AppSprites.UI, "ui_parents_area_btn_idle");
+        parentsButton.clicked = SpriteCollection.GetSprite(AppSprites.UI, "ui_parents_area_btn_pressed");
+        parents.AddComponent(parentsButton);
 
         SceneObject text = root.CreateChild("text");
         text.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 0, 0);

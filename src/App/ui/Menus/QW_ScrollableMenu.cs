@@ -94,6 +94,9 @@ public class QW_ScrollableMenu : Component
     private float _scrollToTargetPos;
     private int _state;
     private bool _canvasReady;
+
+    // Laying the grid out after every item of a long list costs the square of its length: a batch lays it out once.
+    private int _batchDepth;
     private int _thumbLoadedCount;
     private int _numThumbsToLoad;
     private float _tapStart;
@@ -157,9 +160,33 @@ public class QW_ScrollableMenu : Component
                 LayoutRect.SetSiblingIndex(item.Owner, index);
             }
 
-            ContentHolder.GetComponent<GridLayout>()?.Arrange();
+            if (_batchDepth == 0)
+            {
+                ContentHolder.GetComponent<GridLayout>()?.Arrange();
+            }
         }
 
+        if (_batchDepth == 0)
+        {
+            SetupSize();
+        }
+    }
+
+    /// <summary>True between <see cref="BeginBatch"/> and its <see cref="EndBatch"/>.</summary>
+    public bool IsBatching => _batchDepth > 0;
+
+    /// <summary>Starts adding many items: <see cref="AddItem"/> then leaves the layout and sizing to <see cref="EndBatch"/>.</summary>
+    public void BeginBatch() => _batchDepth++;
+
+    /// <summary>Ends a batch: the content is laid out and sized once for all the items added in it.</summary>
+    public void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0)
+        {
+            return;
+        }
+
+        ContentHolder?.GetComponent<GridLayout>()?.Arrange();
         SetupSize();
     }
 
@@ -389,8 +416,11 @@ public class QW_ScrollableMenu : Component
         return cam is null ? new Vector3(screen, 0f) : new Vector3(cam.ScreenToWorld(screen), 0f);
     }
 
+    // The bounds' markers are local to their object, which a scene may have moved along with the menu (the colouring
+    // scene lifts its colour strip to the top of the screen): the world point is taken into the markers' frame.
     private bool AcceptsPointAt(Vector3 p) =>
-        Bounds is not null && Bounds.Contains(p.X, p.Y) && _scrollRect is not null && _scrollRect.Enabled && Items is { Count: > 0 };
+        Bounds is not null && Bounds.Contains(p.X - Bounds.Owner.Position.X, p.Y - Bounds.Owner.Position.Y)
+        && _scrollRect is not null && _scrollRect.Enabled && Items is { Count: > 0 };
 
     private void CheckInput()
     {

@@ -112,7 +112,7 @@ internal sealed class SceneHost : IDisposable
         return Current;
     }
 
-    public SceneObject BarButton(string name) => QW_UIControls.instance.Owner.FindChild(name)!;
+    public SceneObject BarButton(string name) => QW_UIControls.instance!.Owner.FindChild(name)!;
 
     /// <summary>Taps a top-bar button as a child would.</summary>
     public void Tap(string barButton)

@@ -108,16 +108,19 @@ public sealed class TopBarTests : IDisposable
     }
 
     [Fact]
-    public void On_the_title_the_back_key_closes_a_popup_first_and_then_quits()
+    public void On_the_title_the_back_key_closes_a_popup_first_and_otherwise_is_left_to_the_title()
     {
         ProbeScene title = _s.Open(QW_Globals.SCENE_TITLE);
         title.ShowPopup(QW_PopupTypes.GAME_PAUSED_POPUP, null);
         _s.Host.Step();
         _s.Back();
-        Assert.False(_s.Recorder.QuitRequested);
         _s.Host.Step(2);
+        Assert.Null(title.CurrentPopup);
+
+        // The title quits on its own key when it is ready and ignores the key while the default pack unpacks.
         _s.Back();
-        Assert.True(_s.Recorder.QuitRequested);
+        Assert.False(_s.Recorder.QuitRequested);
+        Assert.False(_s.World.QuitRequested);
     }
 
     [Fact]
@@ -130,5 +133,19 @@ public sealed class TopBarTests : IDisposable
         bar.ShowButtons([]);
         Assert.DoesNotContain(bar.GetAllButtons(), b => b.ActiveSelf);
         Assert.True(bar.Owner.FindChild(QW_UIControls.TOP_NAME)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_bar_template_instance_answers_none_and_a_scene_starts_without_a_bar()
+    {
+        var host = new Engine.Headless.HeadlessHost();
+        using var log = new TestSupport.LogCapture();
+
+        Assert.Null(QW_UIControls.instance);
+        Assert.True(log.HasProblem(QW_UIControls.resourceName));
+        host.World.Registry.RegisterScene("Plain", w => w.CreateObject("Plain").AddComponent<ProbeScene>());
+        host.World.LoadSceneNow("Plain");
+        host.Step(3);
+        Assert.Null(ProbeScene.Started[^1].UIControls);
     }
 }

@@ -73,6 +73,7 @@ internal sealed class MenuBed : IDisposable
         QW_PackManager.ResetInstance();
         QW_SceneHistory.instance.Reset();
         GameConfig.Reset();
+        ColouringMenuPacksScene.ResetRun();
         QW_BaseScene.SCENE_CONFIG_OBJECT = null;
         BottomMenu.SELECTED_BTN = "";
         SceneRegistry r = World.Registry;

@@ -46,13 +46,14 @@ public sealed class PackMenusTests : IDisposable
         }
 
         _bed.LoadPackXmls();
-        Catalogue(Item("pb", "type='2'") + Item("pd", "enabled='false'") + Item("pa", "type='3'") + Item("pz"), "pz", "pa");
+        Catalogue(Item("pb", "type='2'") + Item("pd", "enabled='false'") + Item("pa", "type='3'") + Item("pz") + Item("py", "type='1'"), "pz", "pa", "py");
 
         ColouringMenuPacksScene menu = _bed.Open<ColouringMenuPacksScene>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
 
-        Assert.Equal(["pb", "pa", "pc", "pz"], Ids(menu));
-        Assert.Equal([true, false, false, false], menu.Tiles.Select(t => t.Props!.isNew));
-        Assert.Equal([false, true, false, false], menu.Tiles.Select(t => t.Props!.isFree));
+        // A coming-soon entry is listed like any catalogue pack, without a badge.
+        Assert.Equal(["pb", "pa", "pc", "pz", "py"], Ids(menu));
+        Assert.Equal([true, false, false, false, false], menu.Tiles.Select(t => t.Props!.isNew));
+        Assert.Equal([false, true, false, false, false], menu.Tiles.Select(t => t.Props!.isFree));
         Assert.Equal("T pb", menu.Tiles[0].Props!.title);
         Assert.IsType<ColouringPackItem>(menu.Tiles[3].data);
         Assert.Null(menu.Tiles[0].data);
@@ -163,6 +164,11 @@ public sealed class PackMenusTests : IDisposable
         Assert.True(File.Exists(copy + ".corrupt"));
         Assert.True(log.Has("set aside"));
         Assert.Equal("We couldn't reach the internet. Please check the connection and try again.", menu.CurrentPopup?.vo?.title);
+
+        // The next visit builds the list from the device without reading the copy again and without a second alert.
+        ColouringMenuPacksScene again = _bed.Open<ColouringMenuPacksScene>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        Assert.Equal(["pa"], Ids(again));
+        Assert.Null(again.CurrentPopup);
     }
 
     [Fact]
@@ -188,7 +194,7 @@ public sealed class PackMenusTests : IDisposable
         _bed.Use(QW_Globals.SCENE_COLOURING_MENU_PACKS, () => menu = new PacksProbe(), root => root.AddComponent<ShopSceneXMLLoader>());
         _bed.Open<PacksProbe>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
 
-        var p = QW_UIControls.instance.Owner.FindChild(QW_UIControls.BTN_PARENTS)!.Position;
+        var p = QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_PARENTS)!.Position;
         _bed.Host.Tap(new System.Numerics.Vector2(p.X, p.Y));
         _bed.Host.Step(5);
 

@@ -185,4 +185,31 @@ public sealed class PageRoadTests : IDisposable
         Assert.Equal("Pack one", again.Owner.Find(ColouringMenuBase.TITLE_PATH)!.GetComponent<Engine.UI.UIText>()!.Text);
         Assert.Equal(BottomMenu.BTN_MY_PACKS, BottomMenu.SELECTED_BTN);
     }
+
+    [Fact]
+    public void Missing_line_art_is_fetched_once_when_the_tile_shows_its_picture_and_then_the_page_opens()
+    {
+        using var server = new LoopbackServer();
+        string savedPath = QW_Globals.SHOP_ASSETS_PATH;
+        QW_Globals.SHOP_ASSETS_PATH = server.BaseUrl;
+        try
+        {
+            string lines = Path.Combine(Engine.IO.Storage.DataFolder, "assets/pack1/pack1_a_lines.png");
+            File.Delete(lines);
+            string remote = QW_Globals.LOCALE_STRING + "/images/assets/pack1/pack1_a_lines.png";
+            server.ServeBytes(remote, App.Tests.UI.UiTestKit.PngOfLength(600));
+            DrawingsProbe pages = OpenPages();
+
+            Assert.True(App.Tests.UI.UiTestKit.StepUntil(_bed.Host, () => File.Exists(lines)));
+            _bed.Host.Step(30);
+            Assert.Single(server.Requests, r => r.Path.EndsWith("pack1_a_lines.png", StringComparison.Ordinal));
+
+            TapTile(pages, "pack1_a");
+            Assert.NotNull(_bed.WaitForOpened(ColouringMenuBase.COLOURING_GAME));
+        }
+        finally
+        {
+            QW_Globals.SHOP_ASSETS_PATH = savedPath;
+        }
+    }
 }

@@ -218,19 +218,19 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Assert.True(shop.ItemDetails!.Owner.ActiveSelf);
         Assert.All(shop.ShopTiles, t => Assert.False(t.Owner.ActiveSelf));
         Assert.Equal("pack4", shop.SelectedIapItem!.sku);
-        Assert.Equal("Straight to the details", shop.ItemDetails.BodyText);
-        Assert.False(QW_UIControls.instance.BackEnabled);
+        Assert.Equal("Straight to the details", shop.ItemDetails.BodyText.Replace('\n', ' '));
+        Assert.False(QW_UIControls.instance!.BackEnabled);
         Assert.True(shop.Owner.Find(ColouringMenuShopScene.DETAILS_BUY_NOW + "/Container")!.ActiveSelf);
         Assert.All(shop.ShopTiles, t => Assert.False(t.ImageIsLoaded));
 
-        _bed.Tap(QW_UIControls.instance.Owner.FindChild(QW_UIControls.BTN_BACK)!);
+        _bed.Tap(QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_BACK)!);
         _bed.Host.Step(10);
         Assert.Equal(QW_Globals.SCENE_COLOURING_MENU_SHOP, _bed.Scene);
         Assert.Equal(ColouringMenuShopScene.SHOP_STATE_LIST_ITEMS, shop.ShopState);
         Assert.False(shop.ItemDetails.Owner.ActiveSelf);
         Assert.All(shop.ShopTiles, t => Assert.True(t.Owner.ActiveSelf));
         Assert.Null(shop.SelectedIapItem);
-        Assert.True(QW_UIControls.instance.BackEnabled);
+        Assert.True(QW_UIControls.instance!.BackEnabled);
         _bed.Server.StepUntil(() => shop.ShopTiles[0].ImageIsLoaded);
     }
 

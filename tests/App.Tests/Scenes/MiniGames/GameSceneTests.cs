@@ -289,7 +289,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(QW_Globals.SCENE_SHOP, game.NextSceneToLoad);
     }
 
-    private void TapBar(string name) => _bed.Tap(QW_UIControls.instance.Owner.FindChild(name)!);
+    private void TapBar(string name) => _bed.Tap(QW_UIControls.instance!.Owner.FindChild(name)!);
 
     private static KeyValueObject Bag(int score, int gameId)
     {

@@ -60,7 +60,7 @@ public sealed class ProfileSelectionTests : IDisposable
         Assert.Equal((4, 2, 200), (photo.Sprite!.Texture.Width, photo.Sprite.Texture.Height, (int)photo.Sprite.Texture.GetPixel(0, 0).G));
         Assert.Equal((1, 4), (photo.SortingLayer, photo.SortingOrder));
 
-        Assert.True(QW_UIControls.instance.Owner.FindChild(QW_UIControls.BTN_BACK)!.ActiveSelf);
+        Assert.True(QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_BACK)!.ActiveSelf);
         _bed.TapBar(QW_UIControls.BTN_BACK);
         Assert.True(_bed.WaitForScene(QW_Globals.SCENE_TITLE));
     }
@@ -131,8 +131,8 @@ public sealed class ProfileSelectionTests : IDisposable
     {
         _bed.Profiles.CurrentProfile = _bed.Profiles.GetProfileVO(1);
         QW_BaseScene s = _bed.Open<ProfileScene>(scene);
-        string[] shown = [.. QW_UIControls.instance.GetAllButtons().Where(b => b.ActiveSelf).Select(b => b.Name).Order(StringComparer.Ordinal)];
-        Assert.Equal([.. ProfileScene.BAR_BUTTONS.Select(k => QW_UIControls.instance.GetButton(k)!.Name).Order(StringComparer.Ordinal)], shown);
+        string[] shown = [.. QW_UIControls.instance!.GetAllButtons().Where(b => b.ActiveSelf).Select(b => b.Name).Order(StringComparer.Ordinal)];
+        Assert.Equal([.. ProfileScene.BAR_BUTTONS.Select(k => QW_UIControls.instance!.GetButton(k)!.Name).Order(StringComparer.Ordinal)], shown);
 
         _bed.TapBar(QW_UIControls.BTN_PARENTS);
         QW_GatingPopup gate = _bed.OpenPopup<QW_GatingPopup>(s);
@@ -161,7 +161,7 @@ public sealed class ProfileSelectionTests : IDisposable
         _bed.Tap(title.Owner.FindChild(QW_TitleScene.PLAY_BUTTON)!);
 
         Assert.True(_bed.WaitForScene(QW_Globals.SCENE_PROFILE_SELECTION));
-        Assert.True(_bed.StepUntil(() => _bed.Scene<QW_ProfileSelectionScene>()?.GetProfile(3)?.ActiveSelf == true));
+        Assert.True(_bed.WaitForSelection().GetProfile(3)!.ActiveSelf);
     }
 
     [Fact]

@@ -5,13 +5,17 @@ using Engine.Audio;
 using Engine.Device;
 using Engine.Headless;
 using Engine.Input;
+using Engine.Net;
 using Engine.Scene;
 using Quillwick;
 using Quillwick.AppScenes;
 using Quillwick.Base;
 using Quillwick.Data;
 using Quillwick.Data.Packs;
+using Quillwick.Data.Shop;
 using Quillwick.Loading;
+using Quillwick.Menus.Shop;
+using Quillwick.Popups;
 using Quillwick.Scenes;
 using Quillwick.Sound;
 using Quillwick.UI;
@@ -33,6 +37,10 @@ public sealed class TitleSceneTests : IDisposable
     private readonly TestEnvironment _env = new();
     private readonly HeadlessHost _host = new();
     private readonly RecordingDevice _device = new();
+    private readonly INetworkReachability _savedNet = Reachability.Current;
+    private readonly string _savedShopPath = QW_Globals.SHOP_ASSETS_PATH;
+    private readonly QW_BuildPlatforms _savedPlatform = QW_Globals.PLATFORM_ID;
+    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
     private TitleProbe? _title;
 
     public TitleSceneTests()
@@ -44,6 +52,7 @@ public sealed class TitleSceneTests : IDisposable
         QW_BaseScene.SCENE_CONFIG_OBJECT = null;
         SceneRegistry r = _host.World.Registry;
         FrameworkTemplates.Register(r);
+        PopupTemplates.Register(r);
         PackTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
@@ -54,6 +63,10 @@ public sealed class TitleSceneTests : IDisposable
 
     public void Dispose()
     {
+        Reachability.Current = _savedNet;
+        QW_Globals.SHOP_ASSETS_PATH = _savedShopPath;
+        QW_Globals.PLATFORM_ID = _savedPlatform;
+        QW_Globals.CONFIG_XML = _savedConfig;
         AudioDevice.Current = _savedAudio;
         Device.Current = _savedDevice;
         ColouringPackManager.ResetInstance();
@@ -218,5 +231,91 @@ public sealed class TitleSceneTests : IDisposable
         _host.Tap(new Vector2(p.X, p.Y));
         Assert.Equal(RookhavenColouringTitleScene.NEXT_SCENE, title.NextSceneToLoad);
         Assert.True(StepUntil(() => World.ActiveSceneName == RookhavenColouringTitleScene.NEXT_SCENE));
+    }
+
+    [Fact]
+    public void The_splash_has_its_intro_and_outro_and_comes_up_ready_on_its_first_slide()
+    {
+        World.LoadSceneNow(QW_Globals.SCENE_SPLASH);
+        _host.Step(3);
+        QW_SplashScene splash = World.Roots.Single(o => o.Name == QW_Globals.SCENE_SPLASH).GetComponent<QW_SplashScene>()!;
+        Animator animator = splash.GetComponent<Animator>()!;
+
+        Assert.True(animator.HasState("Intro") && animator.HasState("Outro"));
+        Assert.Equal("Slide1", animator.CurrentState);
+        Assert.Equal(QW_BaseView.STATE_READY, splash.State());
+    }
+
+    [Fact]
+    public void An_update_alert_shows_on_the_ready_title_and_its_OK_asks_the_adult_gate_before_the_store_link()
+    {
+        QW_Globals.CONFIG_XML = new QW_XML_Parser("<config><links><link id=\"app_build_android\">https://store.example/quillwick</link>"
+            + "<link id=\"app_build_ios\">https://other.example/ios</link></links></config>");
+        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
+        PackageDefaultPack();
+        TitleProbe title = OpenTitle();
+        title.HandleOnVersionCheckerEvent(VersionChecker.instance, VersionChecker.UPDATE_REQUIRED, new VersionInfoVO("1.0", "2.0", "", "Please update"));
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY && title.CurrentPopup is not null));
+
+        QW_BasePopup alert = title.CurrentPopup!;
+        Assert.Equal(("Please update", QW_PopupTypes.ALERT_POPUP), (alert.vo!.title, alert.vo.popupType));
+        alert.OptionChosen(QW_AlertPopup.OPTION_OK);
+        alert.Close();
+
+        // The store is outside the app: a grown-up passes the gate first.
+        Assert.True(StepUntil(() => title.CurrentPopup is { vo.popupType: QW_PopupTypes.GATING_POPUP }));
+        Assert.DoesNotContain(_device.Calls, c => c.StartsWith("OpenUrl", StringComparison.Ordinal));
+        Assert.Equal(QW_AdultGate.EXTERNAL_LINK_DATA, title.CurrentPopup!.vo!.data);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_unpack_road_a_due_shop_refresh_is_asked_only_online_and_a_failed_one_leaves_the_day_due(bool online)
+    {
+        Reachability.Current = new FixedReachability(online);
+        QW_Globals.SHOP_ASSETS_PATH = "http://127.0.0.1:9/";
+        PackageDefaultPack();
+        using var log = new TestSupport.LogCapture();
+        TitleProbe title = OpenTitle();
+
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+        Assert.Equal(online, log.Has("shop version file unusable"));
+        Assert.True(ColouringMenuShopController.ShopXMLExpired());
+    }
+
+    [Fact]
+    public void A_start_with_the_pack_already_installed_is_ready_at_once_without_a_shop_refresh()
+    {
+        PackageDefaultPack();
+        for (int start = 0; start < 3 && !ColouringPackManager.instance.DefaultPackInstalled(); start++)
+        {
+            TitleProbe installing = OpenTitle();
+            Assert.True(StepUntil(() => installing.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+        }
+
+        using var log = new TestSupport.LogCapture();
+        TitleProbe title = OpenTitle();
+
+        Assert.Equal(RookhavenColouringTitleScene.MENU_STATE_READY, title.MenuState);
+        Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
+        Assert.False(TitleChild(RookhavenColouringTitleScene.PLEASE_WAIT).ActiveSelf);
+        _host.Step(30);
+        Assert.False(log.Has("shop version file"));
+    }
+
+    [Fact]
+    public void The_top_bar_left_from_the_splash_does_not_quit_while_the_title_waits_for_the_default_pack()
+    {
+        PackageDefaultPack();
+        World.LoadSceneNow(QW_Globals.SCENE_SPLASH);
+        _host.Step(3);
+        TitleProbe title = OpenTitle();
+        Assert.Equal(RookhavenColouringTitleScene.MENU_STATE_INSTALLING_DEFAULT_PACK, title.MenuState);
+
+        _host.Input.TapKey(Key.Back);
+        _host.Step();
+        Assert.False(_device.QuitRequested);
+        Assert.False(World.QuitRequested);
     }
 }
