@@ -1,16 +1,27 @@
 using Bench.ColdStart;
 using BenchmarkDotNet.Running;
 
-// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window.
+// "coldstart [runs]" times the app's start beside a bare window; "bare-window WxH" is that bare window;
+// "tap-to-visible [taps]" times a click on a page to its fill on screen; "reliability" prints the shop-load and
+// pack-install figures with the main thread's worst frame and the readers' cost on hostile inputs.
 return args.FirstOrDefault() switch
 {
     "coldstart" => ColdStartHarness.Run(args[1..]),
     "bare-window" => ColdStartHarness.BareWindow(args[1..]),
+    "tap-to-visible" => Bench.Colouring.TapToVisible.Run(args),
+    "reliability" => Reliability(),
     _ => Run(args),
 };
 
 static int Run(string[] args)
 {
     BenchmarkSwitcher.FromAssembly(typeof(ColdStartHarness).Assembly).Run(args);
+    return 0;
+}
+
+static int Reliability()
+{
+    Bench.Data.ReliabilityBenchmarks.Report();
+    Bench.Data.ReliabilityBenchmarks.ReportHostileInputs();
     return 0;
 }

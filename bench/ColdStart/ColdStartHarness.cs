@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -12,7 +13,8 @@ namespace Bench.ColdStart;
 ///
 ///     xvfb-run -s "-screen 0 1280x1100x24" dotnet bench/bin/Release/net10.0/Bench.dll coldstart [runs [app]]
 ///
-/// The app is the repository's Release build of src/Desktop unless another program is named.
+/// The app is what run.sh starts (artifacts/app, published with precompiled code), else the Release build of
+/// src/Desktop, unless another program is named.
 /// </summary>
 internal static class ColdStartHarness
 {
@@ -25,7 +27,7 @@ internal static class ColdStartHarness
         string? app = args.Length > 1 ? args[1] : FindApp();
         if (app is null)
         {
-            Console.Error.WriteLine("coldstart: build src/Desktop first (no quillwick next to the repository's Desktop project)");
+            Console.Error.WriteLine("coldstart: run ./run.sh or build src/Desktop first (no quillwick found)");
             return 2;
         }
 
@@ -33,18 +35,22 @@ internal static class ColdStartHarness
         string selfDll = typeof(ColdStartHarness).Assembly.Location;
         var appTimes = new List<double>();
         var bareTimes = new List<double>();
+        var appCpu = new List<double>();
+        var bareCpu = new List<double>();
         for (int i = 0; i < runs + 1; i++)
         {
             string data = Directory.CreateTempSubdirectory("qw-coldstart-").FullName;
             try
             {
                 // The first pair warms the file cache and is not counted.
-                double bare = Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, "bare-window", Window] : ["bare-window", Window]);
-                double started = Time(app, ["--data-dir", data, "--frames", "1", "--window", Window]);
+                (double bare, double bareCpuMs) = Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, "bare-window", Window] : ["bare-window", Window]);
+                (double started, double appCpuMs) = Time(app, ["--data-dir", data, "--frames", "1", "--window", Window]);
                 if (i > 0)
                 {
                     bareTimes.Add(bare);
                     appTimes.Add(started);
+                    bareCpu.Add(bareCpuMs);
+                    appCpu.Add(appCpuMs);
                 }
             }
             finally
@@ -53,8 +59,10 @@ internal static class ColdStartHarness
             }
         }
 
-        double a = Median(appTimes), b = Median(bareTimes);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| spawn to first frame, {runs} runs each | bare window {b:0} ms | app {a:0} ms | ratio {a / b:0.00} |"));
+        // On a busy machine the wall time mostly measures the wait for a core; the processor time shows the work.
+        double a = Median(appTimes), b = Median(bareTimes), ac = Median(appCpu), bc = Median(bareCpu);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| spawn to first frame, median of {runs} | bare window {b:0} ms | app {a:0} ms | ratio {a / b:0.00} |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| processor time to first frame, median of {runs} | bare window {bc:0} ms | app {ac:0} ms | ratio {ac / bc:0.00} |"));
         return 0;
     }
 
@@ -73,7 +81,8 @@ internal static class ColdStartHarness
         return 0;
     }
 
-    private static double Time(string exe, string[] args)
+    // Wall time from spawn to exit, and the processor time the program used.
+    private static (double Wall, double Cpu) Time(string exe, string[] args)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
@@ -81,6 +90,7 @@ internal static class ColdStartHarness
             info.ArgumentList.Add(a);
         }
 
+        double cpuBefore = ChildrenCpuMs();
         var sw = Stopwatch.StartNew();
         using Process p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + exe);
         p.OutputDataReceived += (_, _) => { };
@@ -94,8 +104,23 @@ internal static class ColdStartHarness
             throw new InvalidOperationException(exe + " exited with " + p.ExitCode);
         }
 
-        return ms;
+        return (ms, ChildrenCpuMs() - cpuBefore);
     }
+
+    // User and system time of every child that has ended so far (getrusage of the children).
+    private static unsafe double ChildrenCpuMs()
+    {
+        long* usage = stackalloc long[18];
+        if (GetRUsage(-1, usage) != 0)
+        {
+            return 0;
+        }
+
+        return ((usage[0] + usage[2]) * 1000.0) + ((usage[1] + usage[3]) / 1000.0);
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern unsafe int GetRUsage(int who, long* usage);
 
     private static double Median(List<double> values)
     {
@@ -110,8 +135,9 @@ internal static class ColdStartHarness
         {
             if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
             {
-                string exe = Path.Combine(d.FullName, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
-                return File.Exists(exe) ? exe : null;
+                string published = Path.Combine(d.FullName, "artifacts", "app", "quillwick");
+                string built = Path.Combine(d.FullName, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
+                return File.Exists(published) ? published : File.Exists(built) ? built : null;
             }
         }
 

@@ -180,24 +180,13 @@ public class BrushBench
     [Params("real", "dense")]
     public string Page { get; set; } = "real";
 
-    /// <summary>Loads the page, starts a stroke in its largest region and builds a soft round brush.</summary>
+    /// <summary>Loads the page, builds a soft round brush and starts a stroke where it paints most.</summary>
     [GlobalSetup]
     public void Setup()
     {
         _page = new ColouringArea(new NullPageStore());
         _page.Load(Page == "real" ? BenchPages.Real() : BenchPages.Dense(), null);
         PageRegions r = _page.Regions!;
-        int best = 0;
-        for (int k = 1; k < r.Count; k++)
-        {
-            if (r.SizeOf(k) > r.SizeOf(best))
-            {
-                best = k;
-            }
-        }
-
-        RectInt b = r.BoundsOf(best);
-        int seed = r.GetPixels(best).First(i => !_page.IsLinePixel(i));
         var px = new Color32[64 * 64];
         for (int i = 0; i < px.Length; i++)
         {
@@ -210,33 +199,55 @@ public class BrushBench
         _brush.InitTool(_page, false);
         _brush.SetColour(new Color32(40, 160, 60, 255));
         _grid = _brush.BrushGrid.ToArray();
-        int sx = seed % _page.Width, sy = seed / _page.Width;
-        _page.InitDrawableArray(new Vector2(sx - (_page.Width / 2) + 0.5f, sy - (_page.Height / 2) + 0.5f), false);
-        _start = new Vector2(Math.Clamp(b.X + (b.Width / 2) - 82, 0, _page.Width - 164), Math.Clamp(b.Y + (b.Height / 2) - 32, 0, _page.Height - 64));
-        // Prefer a spot where the stroke's box lies in its region, so the stamps paint rather than skip.
+
+        // The stroke starts in the region that holds most of some stroke box, so that the stamps paint rather than
+        // skip: on a dense page no region fills a box, and the largest region may not lie in any box at all.
+        var count = new Dictionary<int, int>();
         int bestHits = -1;
+        int region = 0;
         for (int y = 0; y + 64 <= _page.Height; y += 32)
         {
             for (int x = 0; x + 164 <= _page.Width; x += 32)
             {
-                int hits = 0;
-                for (int j = 0; j < 64; j += 8)
+                count.Clear();
+                for (int j = 0; j < 64; j += 4)
                 {
-                    for (int i = 0; i < 164; i += 8)
+                    for (int i = 0; i < 164; i += 4)
                     {
-                        hits += _page.areaList[x + i + ((y + j) * _page.Width)] == best ? 1 : 0;
+                        int idx = x + i + ((y + j) * _page.Width);
+                        if (!_page.IsLinePixel(idx))
+                        {
+                            count[_page.areaList[idx]] = count.GetValueOrDefault(_page.areaList[idx]) + 1;
+                        }
                     }
                 }
 
-                if (hits > bestHits)
+                foreach ((int k, int hits) in count)
                 {
-                    bestHits = hits;
-                    _start = new Vector2(x, y);
+                    if (hits > bestHits)
+                    {
+                        bestHits = hits;
+                        region = k;
+                        _start = new Vector2(x, y);
+                    }
                 }
             }
         }
 
-        Console.WriteLine("// brush page " + Page + ": stroke box " + bestHits + " of 168 samples in its region");
+        int seed = r.GetPixels(region).First(i => !_page.IsLinePixel(i));
+        int sx = seed % _page.Width, sy = seed / _page.Width;
+        _page.InitDrawableArray(new Vector2(sx - (_page.Width / 2) + 0.5f, sy - (_page.Height / 2) + 0.5f), false);
+        BrushPass();
+        int painted = 0;
+        for (int y = (int)_start.Y; y < (int)_start.Y + 64; y++)
+        {
+            for (int x = (int)_start.X; x < (int)_start.X + 164; x++)
+            {
+                painted += _page.alphas[x + (y * _page.Width)] != 0 ? 1 : 0;
+            }
+        }
+
+        Console.WriteLine("// brush page " + Page + ": stroke box " + bestHits + " of 656 samples in region " + region + ", " + painted + " pixels painted");
     }
 
     /// <summary>The floor: read the brush and write a pixel, over the same stamped pixels.</summary>
@@ -370,17 +381,21 @@ public class UndoBench
     public void Undo() => _page.UndoPaintHistory(_item);
 }
 
-/// <summary>The three saved images beside the codec's own encodes of the same pictures.</summary>
+/// <summary>
+/// The three saved images beside their limit: one filter pass and the platform zlib for both PNGs, the codec's JPG,
+/// the flattening and the rescale, on three threads at once; and beside the codec's own encodes one after another
+/// (how the page saved before).
+/// </summary>
 public class SaveBench
 {
     private ColouringArea _page = null!;
     private Color32[] _layer = [];
+    private Color32[] _lines = [];
     private Color32[] _flat = [];
-    private Color32[] _preview = [];
     private int _w;
     private int _h;
 
-    /// <summary>Loads and colours a page, and prepares the pictures the codec encodes on its own.</summary>
+    /// <summary>Loads and colours a page, and reports the file sizes of both ways.</summary>
     [GlobalSetup]
     public void Setup()
     {
@@ -395,19 +410,73 @@ public class SaveBench
         _w = _page.Width;
         _h = _page.Height;
         _layer = _page.drawingTextureColours;
-        using Texture2D flat = _page.GetFlattenedTexture("jpg");
-        _flat = flat.GetPixels32();
-        _preview = TextureScale32.Scale(_flat, _w, _h, _w / 2, _w / 2, true, Environment.ProcessorCount);
+        _lines = _page.LinesTexture!.Pixels;
+        _flat = new Color32[_layer.Length];
+        var store = new SizeStore();
+        var sized = new ColouringArea(store);
+        sized.Load(BenchPages.Real(), null);
+        _layer.CopyTo(sized.drawingTextureColours, 0);
+        sized.SaveImage("bench", "1");
+        Color32[] flat = sized.GetSharingTexture!.GetPixels32();
+        Color32[] preview = TextureScale32.Scale(flat, _w, _h, _w / 2, _w / 2, true, 1);
+        Console.WriteLine("// file bytes, page's save: fill " + store.Fill + ", sharing " + store.Sharing + ", preview " + store.Preview
+            + "; codec's PNGs: fill " + ImageCodec.EncodePng(_layer, _w, _h).Length + ", preview " + ImageCodec.EncodePng(preview, _w / 2, _w / 2).Length);
     }
 
-    /// <summary>The floor: PNG of the layer, JPG of the flattened picture, PNG of the preview.</summary>
+    /// <summary>The limit: the same work with nothing but the encoders' own cost, on three threads.</summary>
     [Benchmark(Baseline = true)]
-    public int CodecEncodes() =>
-        ImageCodec.EncodePng(_layer, _w, _h).Length + ImageCodec.EncodeJpg(_flat, _w, _h).Length + ImageCodec.EncodePng(_preview, _w / 2, _w / 2).Length;
+    public int Limit()
+    {
+        Task<byte[]> fill = Task.Run(() => PngWriter.Encode(_layer, _w, _h));
+        ColouringArea.Flatten(_layer, _lines, _flat);
+        int s = _w / 2;
+        Task<byte[]> preview = Task.Run(() => PngWriter.Encode(TextureScale32.Scale(_flat, _w, _h, s, s, true, 1), s, s));
+        int jpg = ImageCodec.EncodeJpg(_flat, _w, _h).Length;
+        return jpg + fill.Result.Length + preview.Result.Length;
+    }
 
     /// <summary>The page's save of the three images.</summary>
     [Benchmark]
     public void SaveImage() => _page.SaveImage("bench", "1");
+
+    /// <summary>The codec's own encodes of the same three pictures, one after another.</summary>
+    [Benchmark]
+    public int CodecEncodesInTurn()
+    {
+        ColouringArea.Flatten(_layer, _lines, _flat);
+        int s = _w / 2;
+        return ImageCodec.EncodePng(_layer, _w, _h).Length + ImageCodec.EncodeJpg(_flat, _w, _h).Length
+            + ImageCodec.EncodePng(TextureScale32.Scale(_flat, _w, _h, s, s, true, 1), s, s).Length;
+    }
+
+    private sealed class SizeStore : IColouringPageStore
+    {
+        public int Fill { get; private set; }
+
+        public int Sharing { get; private set; }
+
+        public int Preview { get; private set; }
+
+        public string AssetsFolder => "";
+
+        public string SaveDrawingImage(byte[] imgBytes, string imageId, string creationId)
+        {
+            Fill = imgBytes.Length;
+            return "";
+        }
+
+        public string SaveSharingImage(byte[] imgBytes, string imageId, string creationId)
+        {
+            Sharing = imgBytes.Length;
+            return "";
+        }
+
+        public string SavePreviewImage(byte[] imgBytes, string imageId, string creationId)
+        {
+            Preview = imgBytes.Length;
+            return "";
+        }
+    }
 }
 
 /// <summary>The texture rescaler, 2048 × 1536 to 1024 × 768, beside a copy of the destination's bytes.</summary>
@@ -421,8 +490,8 @@ public class RescaleBench
     [Params(true, false)]
     public bool Bilinear { get; set; }
 
-    /// <summary>Bands: 1 or every core.</summary>
-    [Params(1, 0)]
+    /// <summary>Bands: 1, every core (0), or as many as pay for the size (−1, what the app uses).</summary>
+    [Params(1, 0, -1)]
     public int Threads { get; set; }
 
     /// <summary>Makes the source picture.</summary>
@@ -446,5 +515,10 @@ public class RescaleBench
 
     /// <summary>The rescale.</summary>
     [Benchmark]
-    public int Rescale() => TextureScale32.Scale(_src, 2048, 1536, 1024, 768, Bilinear, Threads == 0 ? Environment.ProcessorCount : 1).Length;
+    public int Rescale() => TextureScale32.Scale(_src, 2048, 1536, 1024, 768, Bilinear, Threads switch
+    {
+        0 => Environment.ProcessorCount,
+        < 0 => TextureScale32.BandsFor(1024, 768, Bilinear),
+        _ => Threads,
+    }).Length;
 }

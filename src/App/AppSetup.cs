@@ -53,6 +53,7 @@ public static class AppSetup
         r.RegisterScene(QW_Globals.SCENE_MAIN_APP, BuildMainApp, 1);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, BuildEmptyLoader);
         TitleTemplates.Register(r);
+        ParentsAreaTemplates.Register(r);
         ColouringSceneTemplates.Register(r);
         MenuSceneTemplates.Register(r);
         ProfileTemplates.Register(r);

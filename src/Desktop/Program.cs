@@ -36,6 +36,7 @@ internal static class Program
         }
 
         Storage.Configure(Storage.ResolveDataFolder(AppName, options.DataDirectory));
+        Quillwick.Data.DataFolderSweep.Run();
 
         // The window tests' own scene runs when one of its options is given; otherwise the app starts.
         IGameSetup setup = TestSceneSetup.Options.Any(options.Extra.ContainsKey) ? new TestSceneSetup() : new QuillwickSetup();

@@ -5,6 +5,7 @@ using Engine.Raylib;
 using Engine.Scene;
 using Quillwick.Analytics;
 using Quillwick.Colouring;
+using Quillwick.Data;
 using Quillwick.Loading;
 
 namespace Quillwick.Desktop;
@@ -40,6 +41,9 @@ internal sealed class QuillwickSetup : IGameSetup
         AppSetup.Register(world);
         if (options.Extra.TryGetValue(OPEN_PAGE, out string? page))
         {
+            // The title, skipped here, is what selects the first profile.
+            QW_UserProfileManager profiles = QW_UserProfileManager.instance;
+            profiles.CurrentProfile = profiles.GetProfileVO(1);
             QW_MainApp.FirstSceneName = QW_Globals.SCENE_COLOURING_GAME;
             QW_MainApp.FirstSceneBag = ColouringScene.PageBag(page);
         }

@@ -44,9 +44,13 @@ public sealed partial class ColouringArea
         Color32[] layer = _drawTex.Pixels;
         int w = _width, h = _height;
         Task<byte[]> fillPng = Task.Run(() => PngWriter.Encode(layer, w, h));
+
+        // The earlier sharing picture's pixels take the new one: a fresh page-sized array costs more to fault in
+        // than to flatten into.
+        Color32[]? reuse = _sharingTexture?.Pixels is { } old && old.Length == _drawingTextureColours.Length ? old : null;
         ClearUnusedObjects();
 
-        _sharingTexture = GetFlattenedTexture("jpg");
+        _sharingTexture = Flattened(reuse ?? new Color32[_drawingTextureColours.Length]);
 
         // The preview is the flattened picture before the watermark, rescaled to half the width on both sides;
         // it is rescaled straight from the flattened pixels rather than from a full-size copy.
@@ -89,8 +93,12 @@ public sealed partial class ColouringArea
             throw new InvalidOperationException("the page is not loaded");
         }
 
-        var result = new Color32[_drawingTextureColours.Length];
-        Flatten(_drawTex.Pixels, _linesTex.Pixels, result);
+        return Flattened(new Color32[_drawingTextureColours.Length]);
+    }
+
+    private Texture2D Flattened(Color32[] result)
+    {
+        Flatten(_drawTex!.Pixels, _linesTex!.Pixels, result);
         var tex = new Texture2D(_width, _height, result) { Name = "Sharing" };
         tex.Apply();
         return tex;

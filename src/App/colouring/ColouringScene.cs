@@ -102,6 +102,12 @@ public class ColouringScene : QW_BaseScene
     /// <summary>Logged when the album step finds no page record.</summary>
     public const string NO_GAME_DATA_MESSAGE = "*** _colouringGameData is null!!! NOT saving image";
 
+    /// <summary>The end view's picture scale when the page's size is unknown.</summary>
+    public const float END_PICTURE_SCALE = 0.5f;
+
+    /// <summary>The box (world units) the end view fits the picture into.</summary>
+    public static readonly Vector2 END_PICTURE_SIZE = new(420f, 540f);
+
     /// <summary>Path of the page object under the controller.</summary>
     public const string PAGE_PATH = "ZoomArea/DragableArea/ColouringArea";
 
@@ -538,7 +544,14 @@ public class ColouringScene : QW_BaseScene
 
         if (bag.GetValue(KEY_GAME_DATA) is ColouringGameData data)
         {
-            _colouringGameData = data;
+            // The menus keep their record: a duplicate's new id must not leak back into it.
+            _colouringGameData = new ColouringGameData
+            {
+                CreationID = data.CreationID,
+                CreationFolder = data.CreationFolder,
+                ImageID = data.ImageID,
+                ImageFileName = data.ImageFileName,
+            };
         }
 
         _resetDrawing = IsTrue(bag.GetValue(KEY_RESET));
@@ -847,8 +860,14 @@ public class ColouringScene : QW_BaseScene
                 }
             }
 
-            // The page fills the same world size in both art sets, so the end view shows it at half size in either.
-            holder.LocalScale = new Vector3(0.5f, 0.5f, holder.LocalScale.Z);
+            // The picture is shown at a size that fits the end view's frame, whatever the page's size and art set.
+            float scale = END_PICTURE_SCALE;
+            if (_colourController?.ColouringArea is { IsLoaded: true } area && area.GetWidth() > 0f && area.GetHeight() > 0f)
+            {
+                scale = MathF.Min(END_PICTURE_SIZE.X / area.GetWidth(), END_PICTURE_SIZE.Y / area.GetHeight());
+            }
+
+            holder.LocalScale = new Vector3(scale, scale, holder.LocalScale.Z);
             _endPictureObject = page;
         }
 

@@ -79,11 +79,11 @@ public static class ColouringSceneTemplates
         Button(root, "ui_back_btn", UI_SET, "ui_back_btn", new Vector2(70, 954), 110);
         Button(root, "ColourMenuBtn", TOOLS, "ColourMenuBtn", new Vector2(698, 950), 120);
 
-        SceneObject recent = ColouringMenuTemplates.BuildRecentColours(world);
+        // The strip runs along the top, between the back and palette buttons.
+        ScrollableMenuLayout strip = ScrollableMenuLayout.RecentColours;
+        ScrollableMenuLayout top = strip with { Area = new Rect(strip.Area.X, RECENT_Y - (strip.Area.Height / 2f), strip.Area.Width, strip.Area.Height) };
+        SceneObject recent = ColouringMenuTemplates.BuildRecentColours(world, top);
         recent.SetParent(root);
-
-        // The strip's layout is made for the bottom of a menu screen; here it runs along the top, between back and palette.
-        recent.LocalPosition = new Vector3(0, RECENT_Y - 196f, 0);
         SceneObject palette = ColouringMenuTemplates.BuildColourMenu(world);
         palette.SetParent(root);
 
@@ -156,11 +156,11 @@ public static class ColouringSceneTemplates
     {
         SceneObject end = root.CreateChild("End");
         SceneObject title = end.CreateChild("title").CreateChild("label");
-        title.Position = new Vector3(384, 900, 0);
+        title.Position = new Vector3(384, 925, 0);
         Text(title, 48f, 30);
 
         SceneObject holder = end.CreateChild("PictureHolder");
-        holder.LocalPosition = new Vector3(384, 560, 0);
+        holder.LocalPosition = new Vector3(384, 600, 0);
         SceneObject frame = holder.CreateChild("Frame");
         SpriteRenderer fr = UITemplates.AddSprite(frame, PANELS, "tile_frame");
         fr.SortingOrder = 0;
@@ -301,15 +301,17 @@ public static class ColouringSceneTemplates
         SceneObject o = root.CreateChild("FactFiles");
         SceneObject panel = o.CreateChild("FactFile");
         panel.LocalPosition = new Vector3(384, 540, 0);
-        UI(UITemplates.AddSprite(panel.CreateChild("Panel"), PANELS, "popup_panel"), 30);
+        SceneObject back = panel.CreateChild("Panel");
+        back.LocalScale = new Vector3(1.25f, 1.2f, 1f);
+        UI(UITemplates.AddSprite(back, PANELS, "popup_panel"), 30);
         SceneObject title = panel.CreateChild("title").CreateChild("label");
-        title.Position = new Vector3(384, 800, 0);
+        title.Position = new Vector3(384, 750, 0);
         Text(title, 40f, 32, 460f);
         SceneObject copy = panel.CreateChild("Copy").CreateChild("label");
-        copy.Position = new Vector3(384, 380, 0);
-        Text(copy, 26f, 32, 460f);
+        copy.Position = new Vector3(384, 360, 0);
+        Text(copy, 22f, 32, 640f);
         SceneObject map = panel.CreateChild("Map");
-        map.Position = new Vector3(384, 600, 0);
+        map.Position = new Vector3(384, 565, 0);
         UI(UITemplates.AddSprite(map, PANELS, "tile_bg"), 31);
         SceneObject point = map.CreateChild("Point");
         UI(UITemplates.AddSprite(point, TOOLS, "size_dot_1"), 32).Color = new ColorF(0.9f, 0.2f, 0.3f, 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 
@@ -55,6 +56,18 @@ public sealed class FreehandColours
 
     /// <summary>While true the pointer is ignored.</summary>
     public bool Paused { get; set; }
+
+    /// <summary>The animator of the chooser's object, or none.</summary>
+    public Animator? Animator { get; set; }
+
+    /// <summary>Plays "ColoursOn".</summary>
+    public void Show() => Animator?.Play("ColoursOn");
+
+    /// <summary>Plays "ColoursOff".</summary>
+    public void Hide() => Animator?.Play("ColoursOff");
+
+    /// <summary>True when the animator rests in "ColoursIdle"; false without an animator.</summary>
+    public bool IsIdle() => Animator?.CurrentState == "ColoursIdle";
 
     /// <summary>Feeds one frame of the pointer: a press remembers the picker under it; a release on the same picker chooses it.</summary>
     public void HandlePointer(bool pressed, bool released, Vector2 worldPosition)

@@ -14,12 +14,14 @@ public sealed class PageRegions : IDisposable
 {
     private readonly int _runsUsed;
     private int[] _runs;
-    private readonly int[] _regionFirstRun;
-    private readonly int[] _regionSize;
-    private readonly RectInt[] _bounds;
+    private readonly int _count;
+    private int[] _regionFirstRun;
+    private int[] _regionSize;
+    private RectInt[] _bounds;
 
-    private PageRegions(int width, int height, int[] areaList, int[] runs, int runsUsed, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
+    private PageRegions(int width, int height, int[] areaList, int[] runs, int runsUsed, int count, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
     {
+        _count = count;
         Width = width;
         Height = height;
         AreaList = areaList;
@@ -40,19 +42,21 @@ public sealed class PageRegions : IDisposable
     public int[] AreaList { get; private set; }
 
     /// <summary>Number of regions.</summary>
-    public int Count => _regionSize.Length;
+    public int Count => _count;
 
     /// <summary>Number of entries in a region's pixel list (a line pixel reached twice counts twice).</summary>
-    public int SizeOf(int region) => _regionSize[region];
+    public int SizeOf(int region) => (uint)region < (uint)_count ? _regionSize[region] : throw new ArgumentOutOfRangeException(nameof(region));
 
     /// <summary>The smallest rectangle holding every pixel of a region's list.</summary>
-    public RectInt BoundsOf(int region) => _bounds[region];
+    public RectInt BoundsOf(int region) => (uint)region < (uint)_count ? _bounds[region] : throw new ArgumentOutOfRangeException(nameof(region));
 
     /// <summary>Bytes held by the run tables (for memory accounting).</summary>
-    public long RunBytes => ((long)_runsUsed * 4) + ((long)_regionFirstRun.Length * 4) + ((long)_regionSize.Length * 4) + ((long)_bounds.Length * 16);
+    public long RunBytes => ((long)_runsUsed * 4) + ((long)(_count + 1) * 4) + ((long)_count * 4) + ((long)_count * 16);
 
     /// <summary>The runs of a region's list, in list order.</summary>
-    public RunCursor Runs(int region) => new(_runs, _regionFirstRun[region], _regionFirstRun[region + 1]);
+    public RunCursor Runs(int region) => (uint)region < (uint)_count
+        ? new(_runs, _regionFirstRun[region], _regionFirstRun[region + 1])
+        : throw new ArgumentOutOfRangeException(nameof(region));
 
     /// <summary>
     /// Hands the per-pixel arrays back for the next page's labelling, which then needs no fresh memory; neither
@@ -67,14 +71,20 @@ public sealed class PageRegions : IDisposable
 
         PageArrays.Return(AreaList);
         System.Buffers.ArrayPool<int>.Shared.Return(_runs);
+        System.Buffers.ArrayPool<int>.Shared.Return(_regionFirstRun);
+        System.Buffers.ArrayPool<int>.Shared.Return(_regionSize);
+        System.Buffers.ArrayPool<RectInt>.Shared.Return(_bounds);
         AreaList = [];
         _runs = [];
+        _regionFirstRun = [];
+        _regionSize = [];
+        _bounds = [];
     }
 
     /// <summary>The pixel indices of a region's list in list order.</summary>
     public int[] GetPixels(int region)
     {
-        var result = new int[_regionSize[region]];
+        var result = new int[SizeOf(region)];
         int k = 0;
         RunCursor runs = Runs(region);
         while (runs.Next(out int s, out int len))
@@ -188,9 +198,10 @@ public sealed class PageRegions : IDisposable
         private int _lastStart;
         private int _lastLen;
         private int _lastRow;
-        private int[] _regionFirstRun = new int[64];
-        private int[] _regionSize = new int[64];
-        private RectInt[] _bounds = new RectInt[64];
+        private static int _lastCount;
+        private int[] _regionFirstRun;
+        private int[] _regionSize;
+        private RectInt[] _bounds;
         private int _count;
         private long _size;
         private int _minX;
@@ -224,6 +235,11 @@ public sealed class PageRegions : IDisposable
             // The list stream is built in a pooled buffer, which the regions keep and hand back.
             // It starts at the size the last page needed, so a page like it does not grow it again.
             _stream = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(Math.Max(16, n / 4), Volatile.Read(ref _lastStreamLength)));
+            // So are the per-region tables, sized for as many regions as the last page had.
+            int regions = Math.Max(64, Volatile.Read(ref _lastCount));
+            _regionFirstRun = System.Buffers.ArrayPool<int>.Shared.Rent(regions + 1);
+            _regionSize = System.Buffers.ArrayPool<int>.Shared.Rent(regions);
+            _bounds = System.Buffers.ArrayPool<RectInt>.Shared.Rent(regions);
         }
 
         private struct Batch
@@ -276,8 +292,8 @@ public sealed class PageRegions : IDisposable
             System.Buffers.ArrayPool<byte>.Shared.Return(_stateArray);
             System.Buffers.ArrayPool<int>.Shared.Return(_stampArray);
             Volatile.Write(ref _lastStreamLength, _used + (_used / 8));
-            return new PageRegions(_w, _h, _areaListArray, _stream, _used, _regionFirstRun.AsSpan(0, _count + 1).ToArray(),
-                _regionSize.AsSpan(0, _count).ToArray(), _bounds.AsSpan(0, _count).ToArray());
+            Volatile.Write(ref _lastCount, _count + (_count / 8));
+            return new PageRegions(_w, _h, _areaListArray, _stream, _used, _count, _regionFirstRun, _regionSize, _bounds);
         }
 
         private void Walk(int n)
@@ -292,11 +308,11 @@ public sealed class PageRegions : IDisposable
                 }
 
                 i += next;
-                if (_count + 1 >= _regionFirstRun.Length)
+                if (_count + 1 >= _regionFirstRun.Length || _count >= _regionSize.Length || _count >= _bounds.Length)
                 {
-                    Array.Resize(ref _regionFirstRun, _regionFirstRun.Length * 2);
-                    Array.Resize(ref _regionSize, _regionSize.Length * 2);
-                    Array.Resize(ref _bounds, _bounds.Length * 2);
+                    Grow(ref _regionFirstRun, _count + 2);
+                    Grow(ref _regionSize, _count + 1);
+                    Grow(ref _bounds, _count + 1);
                 }
 
                 _regionFirstRun[_count] = _used;
@@ -539,6 +555,20 @@ public sealed class PageRegions : IDisposable
                 s[i] = VISITED;
                 a[i] = c;
             }
+        }
+
+        // Swaps a pooled table for one at least twice as big that holds its entries.
+        private static void Grow<T>(ref T[] table, int need)
+        {
+            if (table.Length >= need)
+            {
+                return;
+            }
+
+            T[] bigger = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(need, table.Length * 2));
+            table.AsSpan().CopyTo(bigger);
+            System.Buffers.ArrayPool<T>.Shared.Return(table);
+            table = bigger;
         }
 
         private void Enqueue(int row, int x0, int length, int dir)

@@ -23,13 +23,14 @@ internal sealed class TestSceneSetup : IGameSetup
     public const string Caption = "Quillwick ÀÉÎÕÜ çñ – “ok”";
 
     /// <summary>Options of this scene: a file for pointer events, a folder for the render-target and capture check.</summary>
-    public static readonly string[] Options = ["--pointer-log", "--check-dir"];
+    public static readonly string[] Options = ["--pointer-log", "--check-dir", "--demo"];
 
     /// <summary>Usage lines of <see cref="Options"/>.</summary>
     public static readonly string[] Usage =
     [
         "  --pointer-log FILE    (test scene) append the pointer messages the box receives to FILE",
         "  --check-dir DIR       (test scene) save a render-target read-back and a screen capture into DIR",
+        "  --demo bindpose       (test scene) show the skinned two-bone strip instead",
     ];
 
     /// <inheritdoc/>
@@ -45,7 +46,30 @@ internal sealed class TestSceneSetup : IGameSetup
         ArgumentNullException.ThrowIfNull(options);
         string? log = options.Extra.GetValueOrDefault("--pointer-log");
         string? checkDir = options.Extra.GetValueOrDefault("--check-dir");
+        if (options.Extra.GetValueOrDefault("--demo") == BIND_POSE_DEMO)
+        {
+            world.Registry.RegisterScene(SceneName, BuildBindPose, 0);
+            return;
+        }
+
         world.Registry.RegisterScene(SceneName, w => Build(w, log, checkDir), 0);
+    }
+
+    /// <summary>The value of "--demo" that shows the skinned strip.</summary>
+    public const string BIND_POSE_DEMO = "bindpose";
+
+    // The strip stands on (384, 200), 120 wide and 300 tall, on a plain background.
+    private static void BuildBindPose(World world)
+    {
+        if (Camera.Main is { } cam)
+        {
+            cam.BackgroundColor = new Color32(245, 235, 210, 255).ToColor();
+        }
+
+        SceneObject strip = world.CreateObject("BindPoseExample");
+        strip.LocalPosition = new Vector3(384, 200, 0);
+        strip.LocalScale = new Vector3(60, 60, 1);
+        strip.AddComponent<Quillwick.Debug.BindPoseExample>();
     }
 
     private static void Build(World world, string? pointerLog, string? checkDir)

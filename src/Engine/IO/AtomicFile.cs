@@ -79,6 +79,36 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files interrupted saves left in the folder and below it (links are not followed); the complete file
+    /// beside each, old or new, is what counts. Returns how many were removed. Run at start, before anything saves.
+    /// </summary>
+    public static int SweepLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        int removed = 0;
+        foreach (string path in Directory.EnumerateFiles(folder, "*" + TempSuffix, options))
+        {
+            if (IsLeftoverTemp(path))
+            {
+                TryDelete(path);
+                removed += File.Exists(path) ? 0 : 1;
+            }
+        }
+
+        if (removed > 0)
+        {
+            Diagnostics.Log.Warn("removed " + removed + " temporary files of interrupted saves under " + folder);
+        }
+
+        return removed;
+    }
+
     /// <summary>True when the file name is a temporary file left by an interrupted save.</summary>
     public static bool IsLeftoverTemp(string path) => path.EndsWith(TempSuffix, StringComparison.Ordinal);
 

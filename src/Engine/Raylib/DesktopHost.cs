@@ -108,6 +108,7 @@ public sealed class DesktopHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         (int w, int h) = _options.WindowSize ?? ((int)Camera.DesignSize.X, (int)Camera.DesignSize.Y);
+        Task<RaylibFont.Atlas?> fontAtlas = RaylibFont.PrepareInBackground();
         RL.InitWindow(w, h, _setup.Title);
         if (!RL.IsWindowReady())
         {
@@ -126,7 +127,7 @@ public sealed class DesktopHost
 
         var device = new RaylibGraphicsDevice();
         GraphicsDevice.Current = device;
-        RaylibFont font = RaylibFont.Load();
+        RaylibFont font = RaylibFont.Load(fontAtlas.GetAwaiter().GetResult());
         TextMetrics.Measurer = font;
         _context = new RaylibRenderContext(device, font);
         RenderBackend.Current = new RaylibRenderBackend(_context);

@@ -59,24 +59,42 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     }
 
     /// <summary>Loads the best font found on the system, or raylib's built-in one when none loads.</summary>
-    public static RaylibFont Load()
+    public static RaylibFont Load() => Load(Prepare());
+
+    /// <summary>
+    /// Finds the font and rasterises its atlas with mipmaps on a worker thread; none of it needs the window, so it
+    /// runs while the window opens. Hand the result to <see cref="Load(Atlas?)"/> once the window is open.
+    /// </summary>
+    public static Task<Atlas?> PrepareInBackground() => Task.Run(Prepare);
+
+    /// <summary>Uploads a prepared atlas (the window must be open), or takes raylib's built-in font when there is none.</summary>
+    public static unsafe RaylibFont Load(Atlas? atlas)
     {
-        string? path = FontLocator.Find();
-        if (path is not null)
+        if (atlas is not null)
         {
-            Font font = LoadAtlas(path, Codepoints());
+            uint id;
+            fixed (byte* c = atlas.Chain)
+            {
+                id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, atlas.Levels);
+            }
+
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = atlas.GlyphCount,
+                GlyphPadding = Atlas.Padding,
+                Texture = new Raylib_cs.Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Levels, Format = PixelFormat.UncompressedGrayAlpha },
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
             if (RL.IsFontValid(font) && font.GlyphCount > 0)
             {
                 RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
-                Log.Info("font: " + path);
-                return new RaylibFont(font, true, path);
+                Log.Info("font: " + atlas.Path);
+                return new RaylibFont(font, true, atlas.Path);
             }
 
-            Log.Warn("font " + path + " could not be loaded; using the built-in font");
-        }
-        else
-        {
-            Log.Warn("no font found through fontconfig; using the built-in font");
+            Log.Warn("font " + atlas.Path + " could not be loaded; using the built-in font");
         }
 
         return new RaylibFont(RL.GetFontDefault(), false, "built-in");
@@ -139,11 +157,18 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
         return chain;
     }
 
-    // Rasterises the glyphs into an atlas as raylib's own font loading does, but uploads it with its mipmaps made
-    // here: generating them on the GPU is slow under a software renderer and held the first frame back. Mipmaps
-    // keep small text smooth; the atlas is drawn far below its rasterised size.
-    private static unsafe Font LoadAtlas(string path, int[] codepoints)
+    // Finds the font and rasterises the glyphs into an atlas as raylib's own font loading does, with its mipmaps
+    // made here: generating them on the GPU is slow under a software renderer and held the first frame back.
+    // Mipmaps keep small text smooth; the atlas is drawn far below its rasterised size. Null when nothing loads.
+    private static unsafe Atlas? Prepare()
     {
+        string? path = FontLocator.Find();
+        if (path is null)
+        {
+            Log.Warn("no font found through fontconfig; using the built-in font");
+            return null;
+        }
+
         byte[] file;
         try
         {
@@ -151,11 +176,11 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("font " + path + ": " + e.Message);
-            return default;
+            Log.Warn("font " + path + ": " + e.Message + "; using the built-in font");
+            return null;
         }
 
-        const int padding = 4;
+        int[] codepoints = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
@@ -165,37 +190,48 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
 
         if (glyphs is null)
         {
-            return default;
+            Log.Warn("font " + path + " could not be read; using the built-in font");
+            return null;
         }
 
         Rectangle* recs = null;
-        Image atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
-        if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        Image image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Atlas.Padding, 0);
+        if (image.Data is null || image.Format != PixelFormat.UncompressedGrayAlpha)
         {
-            RL.UnloadImage(atlas);
+            RL.UnloadImage(image);
             RL.UnloadFontData(glyphs, codepoints.Length);
             RL.MemFree(recs);
-            return default;
+            Log.Warn("font " + path + " gave no atlas; using the built-in font");
+            return null;
         }
 
-        byte[] chain = MipmapChain(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, out int levels);
-        uint id;
-        fixed (byte* c = chain)
-        {
-            id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, levels);
-        }
+        byte[] chain = MipmapChain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2), image.Width, image.Height, out int levels);
+        var atlas = new Atlas(path, glyphs, recs, codepoints.Length, image.Width, image.Height, chain, levels);
+        RL.UnloadImage(image);
+        return atlas;
+    }
 
-        var font = new Font
-        {
-            BaseSize = BaseSize,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = padding,
-            Texture = new Raylib_cs.Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha },
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        RL.UnloadImage(atlas);
-        return font;
+    /// <summary>A rasterised font not yet on the GPU: raylib's glyph table and rectangles (the font takes them over) and the atlas's mipmap chain.</summary>
+    internal sealed unsafe class Atlas(string path, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, int width, int height, byte[] chain, int levels)
+    {
+        /// <summary>Pixels kept free around each glyph in the atlas.</summary>
+        public const int Padding = 4;
+
+        public string Path { get; } = path;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public int GlyphCount { get; } = glyphCount;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public byte[] Chain { get; } = chain;
+
+        public int Levels { get; } = levels;
     }
 
     /// <inheritdoc/>

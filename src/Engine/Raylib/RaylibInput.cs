@@ -18,6 +18,8 @@ internal sealed class RaylibInput : IInputSource
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<KeyboardKey> _tapped = [];
     private readonly TouchEmulator _touches = new();
+    private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
+    private bool _releaseNext;
 
     /// <inheritdoc/>
     public Vector2 PointerPosition { get; private set; }
@@ -60,10 +62,12 @@ internal sealed class RaylibInput : IInputSource
         PrimaryDown = RL.IsMouseButtonPressed(MouseButton.Left);
         PrimaryHeld = RL.IsMouseButtonDown(MouseButton.Left);
         PrimaryUp = RL.IsMouseButtonReleased(MouseButton.Left);
+        QuickClick();
         Wheel = RL.GetMouseWheelMove();
         ReadKeys();
         ReadText();
-        bool rightHeld = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonReleased(MouseButton.Right);
+        bool rightHeld = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonReleased(MouseButton.Right)
+            || RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonReleased(MouseButton.Middle);
         Touches = _touches.Update(PointerPosition, PrimaryDown, PrimaryHeld, PrimaryUp, rightHeld, _held.Contains(Key.Modifier));
     }
 
@@ -75,6 +79,33 @@ internal sealed class RaylibInput : IInputSource
 
     /// <inheritdoc/>
     public bool KeyHeld(Key key) => _held.Contains(key);
+
+    // A press and a release that both arrive between two frames leave raylib's button state unchanged: such a click
+    // becomes a press in this frame and a release in the next, as a slower click would.
+    private void QuickClick()
+    {
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            if (!PrimaryDown && !PrimaryHeld)
+            {
+                PrimaryUp = true;
+            }
+        }
+
+        if (_raw is null)
+        {
+            return;
+        }
+
+        _raw.Drain();
+        if (_raw.Presses > 0 && _raw.Releases > 0 && !PrimaryDown && !PrimaryHeld && !PrimaryUp && RL.IsCursorOnScreen())
+        {
+            PrimaryDown = true;
+            PrimaryHeld = true;
+            _releaseNext = true;
+        }
+    }
 
     private void ReadKeys()
     {

@@ -124,6 +124,29 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
     }
 
     /// <inheritdoc/>
+    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<ColorF> colours)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = 0; k < 3; k++)
+            {
+                int i = triangles[t + k];
+                Color32 c = Color32.FromColor(colours[i]);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+                Rlgl.Vertex2f(vertices[i].X, vertices[i].Y);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
+    /// <inheritdoc/>
     public void DrawText(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color) =>
         font.Draw(text, fontSize, alignment, localRect, world, color);
 

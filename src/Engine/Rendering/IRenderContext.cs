@@ -12,6 +12,15 @@ public interface IRenderContext
     /// <summary>Fills a rectangle given in the object's space.</summary>
     void FillRect(Rect localRect, Matrix3x2 world, ColorF color);
 
+    /// <summary>
+    /// Fills triangles given in world space: each three entries of <paramref name="triangles"/> index <paramref name="vertices"/>,
+    /// and the colours of <paramref name="colours"/> (one per vertex) blend across each triangle. Contexts that cannot draw
+    /// triangles skip them.
+    /// </summary>
+    void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<ColorF> colours)
+    {
+    }
+
     /// <summary>Draws text (lines split on '\n', each aligned inside <paramref name="localRect"/>) in the app's font.</summary>
     void DrawText(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color);
 }

@@ -13,6 +13,8 @@ public enum DrawKind
     Fill,
     /// <summary>A text.</summary>
     Text,
+    /// <summary>Filled triangles in world space.</summary>
+    Triangles,
 }
 
 /// <summary>One recorded draw call; <see cref="WorldBounds"/> is the world rectangle it covers.</summary>
@@ -36,6 +38,9 @@ public sealed record DrawCall(DrawKind Kind, Rect LocalRect, Matrix3x2 World, Co
 
     /// <summary>The alignment of a text call.</summary>
     public TextAlignment Alignment { get; init; }
+
+    /// <summary>The world-space corners of a triangles call, three per triangle.</summary>
+    public Vector2[] Corners { get; init; } = [];
 
     /// <summary>Mirrored left to right.</summary>
     public bool FlipX { get; init; }
@@ -76,6 +81,19 @@ public sealed class RecordingRenderContext : IRenderContext
 
     /// <inheritdoc/>
     public void FillRect(Rect localRect, Matrix3x2 world, ColorF color) => Calls.Add(new DrawCall(DrawKind.Fill, localRect, world, color));
+
+    /// <inheritdoc/>
+    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<ColorF> colours)
+    {
+        var corners = new Vector2[triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            corners[i] = vertices[triangles[i]];
+        }
+
+        Rect bounds = corners.Length == 0 ? default : Rect.FromMinMax(corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
+        Calls.Add(new DrawCall(DrawKind.Triangles, bounds, Matrix3x2.Identity, colours.Length > 0 ? colours[0] : ColorF.White) { Corners = corners });
+    }
 
     /// <inheritdoc/>
     public void DrawText(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color) =>

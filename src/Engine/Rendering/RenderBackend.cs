@@ -138,6 +138,48 @@ internal sealed class SoftwareRenderContext(Color32[] pixels, int width, int hei
     {
     }
 
+    /// <inheritdoc/>
+    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<ColorF> colours)
+    {
+        float sx = view.Width / viewport.Width, sy = view.Height / viewport.Height;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int ia = triangles[t], ib = triangles[t + 1], ic = triangles[t + 2];
+            Vector2 a = vertices[ia], b = vertices[ib], c = vertices[ic];
+            float area = Cross(b - a, c - a);
+            if (area == 0f)
+            {
+                continue;
+            }
+
+            Rect bounds = Rect.FromMinMax(Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c)));
+            (int x0, int y0, int x1, int y1) = PixelBounds(ToPixels(bounds));
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    var w = new Vector2(view.X + ((x + 0.5f - viewport.X) * sx), view.Y + ((y + 0.5f - viewport.Y) * sy));
+                    float wa = Cross(c - b, w - b) / area, wb = Cross(a - c, w - c) / area, wc = 1f - wa - wb;
+                    if (wa < 0f || wb < 0f || wc < 0f || (Clip is { } clip && !clip.Contains(w)))
+                    {
+                        continue;
+                    }
+
+                    ColorF ca = colours[ia], cb = colours[ib], cc = colours[ic];
+                    var s = new ColorF(
+                        (ca.R * wa) + (cb.R * wb) + (cc.R * wc),
+                        (ca.G * wa) + (cb.G * wb) + (cc.G * wc),
+                        (ca.B * wa) + (cb.B * wb) + (cc.B * wc),
+                        (ca.A * wa) + (cb.A * wb) + (cc.A * wc));
+                    int i = x + (y * width);
+                    pixels[i] = Color32.FromColor(Blend(s, pixels[i].ToColor()));
+                }
+            }
+        }
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
+
     private void Fill(Rect local, Matrix3x2 world, Func<float, float, ColorF> shade)
     {
         if (local.Width <= 0 || local.Height <= 0 || !Matrix3x2.Invert(world, out Matrix3x2 inverse))

@@ -89,7 +89,14 @@ public sealed class FrameTask : IWaitCondition
         while (IsRunning && _stack.Count > 0)
         {
             IEnumerator top = _stack.Peek();
-            if (!top.MoveNext())
+            bool moved = top.MoveNext();
+            if (!IsRunning)
+            {
+                // stopped from inside its own step: the stack is already gone
+                return;
+            }
+
+            if (!moved)
             {
                 _stack.Pop();
                 continue;

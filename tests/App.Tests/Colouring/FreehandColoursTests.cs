@@ -37,4 +37,23 @@ public sealed class FreehandColoursTests
         Assert.Equal(shown, d.ShowColour);
         Assert.Null(FreehandColours.SetupColourPicker(7));
     }
+
+    [Fact]
+    public void It_is_idle_only_while_its_animator_rests_in_ColoursIdle()
+    {
+        var host = new Engine.Headless.HeadlessHost();
+        var picker = new FreehandColours([]);
+        Assert.False(picker.IsIdle());
+        var clip = new Engine.Animation.AnimationClip("x", 0.5f);
+        var controller = new Engine.Animation.AnimatorController().AddState("ColoursIdle", clip).AddState("ColoursOn", clip).AddState("ColoursOff", clip);
+        controller.DefaultState = "ColoursIdle";
+        picker.Animator = host.World.CreateObject("Picker").AddComponent(new Engine.Animation.Animator { Controller = controller });
+        host.Step();
+        Assert.True(picker.IsIdle());
+        picker.Show();
+        Assert.False(picker.IsIdle());
+        Assert.Equal("ColoursOn", picker.Animator.CurrentState);
+        picker.Hide();
+        Assert.Equal("ColoursOff", picker.Animator.CurrentState);
+    }
 }

@@ -108,6 +108,34 @@ public sealed class PageImagesTests
     }
 
     [Fact]
+    public void A_second_save_shows_the_new_colours_and_its_preview_no_watermark()
+    {
+        // The second save flattens into the first one's sharing pixels, which hold the watermark.
+        var store = new MemoryPageStore();
+        PixelImage lines = PageFixtures.RandomLines(40, 30, 0.2, 5);
+        var page = PageFixtures.Page(lines, store: store);
+        var mark = new Texture2D(12, 9);
+        mark.Fill(new Color32(1, 2, 3, 255));
+        page.WaterMark = mark;
+        page.SaveImage("p", "1");
+        for (int r = 0; r < page.Regions!.Count; r += 2)
+        {
+            page.Fill(r, new Color32((byte)(r * 40), 90, 200, 255));
+        }
+
+        page.SaveImage("p", "1");
+        Color32[] flat = ReferenceColouring.Flatten(page.drawingTextureColours, lines.Pixels);
+        Assert.Equal(TestRescale(flat, 40, 30, 20, 20), ImageCodec.Decode(store.Saved["p.png"])!.Pixels);
+        Assert.Equal(page.drawingTextureColours, ImageCodec.Decode(store.Saved["p_fill.png"])!.Pixels);
+        Color32[] sharing = page.GetSharingTexture!.Pixels;
+        for (int i = 0; i < flat.Length; i++)
+        {
+            bool marked = i % 40 < 12 && i / 40 < 9;
+            Assert.Equal(marked ? new Color32(1, 2, 3, 255) : flat[i], sharing[i]);
+        }
+    }
+
+    [Fact]
     public void A_1024_by_768_page_gives_a_512_square_preview()
     {
         var store = new MemoryPageStore();

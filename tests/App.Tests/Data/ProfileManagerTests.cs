@@ -118,6 +118,31 @@ public sealed class ProfileManagerTests
     }
 
     [Fact]
+    public void ADeletionWhoseRecordCannotBeSavedKeepsTheNameAndEveryDrawing()
+    {
+        using var bed = new DataTestBed();
+        QW_ProfileVO p = bed.Profiles.CurrentProfile!;
+        p.name = "Hal";
+        bed.Profiles.SaveProfileData(p);
+        bed.Drawings.SavePreviewImage([1, 2, 3], "pack1_lion", DrawingManager.GenerateUniqueName());
+        string[] drawings = Directory.GetFiles(bed.DataFolder + "/user1", "*", SearchOption.AllDirectories);
+
+        AtomicFile.BeforeRename = _ => throw new IOException("disk full");
+        QW_ProfileVO back;
+        using (var log = new LogCapture())
+        {
+            back = bed.Profiles.DeleteProfileData(p);
+            Assert.True(log.HasProblem("not deleted"));
+        }
+
+        AtomicFile.BeforeRename = null;
+        Assert.Equal("Hal", back.name);
+        Assert.Null(bed.Profiles.CurrentProfile);
+        Assert.Equal(drawings, Directory.GetFiles(bed.DataFolder + "/user1", "*", SearchOption.AllDirectories));
+        Assert.Equal("Hal", bed.Profiles.GetProfileVO(1).name);
+    }
+
+    [Fact]
     public void CollectedStickersAreLaidOverTheCatalogueAndUnknownIdsSkipped()
     {
         using var bed = new DataTestBed(withProfile: false);

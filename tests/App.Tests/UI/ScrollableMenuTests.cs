@@ -49,9 +49,10 @@ public sealed class ScrollableMenuTests
     private readonly HeadlessHost _host = new();
     private QW_ScrollableMenu _menu = null!;
 
-    private List<CountingItem> Menu(int count, ScrollableMenuLayout? layout = null, bool completeAtOnce = true)
+    private List<CountingItem> Menu(int count, ScrollableMenuLayout? layout = null, bool completeAtOnce = true, float lift = 0)
     {
         SceneObject root = _host.World.Build(() => UITemplates.BuildScrollableMenu(_host.World, layout ?? ScrollableMenuLayout.Tiles));
+        root.LocalPosition = new Vector3(0, lift, 0);
         _menu = root.Find("Menu")!.GetComponent<QW_ScrollableMenu>()!;
         var items = new List<CountingItem>();
         for (int i = 0; i < count; i++)
@@ -102,6 +103,27 @@ public sealed class ScrollableMenuTests
     }
 
     private static Vector2 Xy(QW_ScrollableMenuItem item) => new(MathF.Round(item.Owner.Position.X, 2), MathF.Round(item.Owner.Position.Y, 2));
+
+    // A scene may move the whole menu, bounds and all (the colouring scene lifts its colour strip to the top of the screen):
+    // every item takes its tap where it shows.
+    [Theory]
+    [InlineData(300f)]
+    [InlineData(-200f)]
+    public void A_menu_moved_with_its_bounds_takes_taps_where_it_shows(float lift)
+    {
+        List<CountingItem> items = Menu(7, lift: lift);
+        var tapped = new List<string>();
+        _menu.OnReleaseCallback = i => tapped.Add(i.id);
+        Assert.Equal(new Vector2(384, 465 + lift), Xy(items[4]));
+
+        foreach (CountingItem item in items)
+        {
+            Press(Xy(item));
+            Release();
+        }
+
+        Assert.Equal(items.Select(i => i.id), tapped);
+    }
 
     [Theory]
     [InlineData(9.9f, 2, true)]

@@ -16,6 +16,16 @@ namespace Desktop.Tests.Tour;
 public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private static readonly Color32 _playGreen = new(0x5C, 0xC2, 0x4B, 255);
+    private static readonly Color32 _white = new(255, 255, 255, 255);
+    private static readonly Color32 _helpCream = new(255, 244, 225, 255);
+    private static readonly Color32 _panelCream = new(255, 244, 225, 255);
+    private static readonly Color32 _penBarBlue = new(30, 140, 200, 255);
+    private static readonly Color32 _tickGreen = new(0x5C, 0xC2, 0x4B, 255);
+
+    // Places on the lion page (design units) and on the menus' first two tiles.
+    private static readonly (float X, float Y) Body = (410, 374), Sun = (572, 794), Ground = (250, 200);
+    private static readonly (float X, float Y) BrushFrom = (160, 700), BrushTo = (160, 400), SprayFrom = (560, 700), SprayTo = (650, 680);
+    private static readonly (float X, float Y) Tile1 = (236, 754), Tile2 = (532, 754);
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-tour-").FullName;
     private RunningContentServer? _server;
 
@@ -57,8 +67,229 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Title(app).Save("02-title");
     }
 
+    [WindowFact]
+    public void A_child_colours_a_page_saves_it_and_continues_it_after_a_restart()
+    {
+        string data = Path.Combine(_folder, "data");
+        Color32 red, pink, orange, blue;
+        using (OutsideApp app = OutsideApp.Start(data, DevelopmentAddress(), Shots, output))
+        {
+            Splash(app).Save("01-splash");
+            ToTitle(app).Save("02-title");
+            Tap(app, 384, 300, "ColouringMenuPacks").Save("03-all-packs");
+            Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings").Save("04-pack-pages");
+            Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
+
+            // The first page ever shows the help panel; its button closes it again.
+            Screen help = app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+            help.Save("05-colouring-help");
+            app.Click(536, 74);
+            Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
+            (red, pink, orange, blue) = (page.At(190, 944), page.At(262, 944), page.At(334, 944), page.At(550, 944));
+
+            Fill(app, 190, red, Body);
+            Fill(app, 262, pink, Sun);
+            Fill(app, 334, orange, Ground).Save("06-three-fills");
+
+            // The paint brush is the pen the scene starts with: a stroke across the sky in orange.
+            app.Drag((BrushFrom.X, BrushFrom.Y), (BrushTo.X, BrushTo.Y));
+            app.Expect("the brush stroke", s => BrushShare(s, orange) > 0.6);
+
+            // The spray, in blue, further along the sky.
+            app.Click(384, 74);
+            app.Expect("the pen chooser", s => s.Share(_penBarBlue, 60, 190, 560, 230, 40) > 0.2);
+            Settled(app).Save("07-pens");
+            app.Click(253, 212);
+            app.Expect("the pen chooser gone", s => s.Share(_penBarBlue, 60, 190, 560, 230, 40) < 0.02);
+            app.Click(550, 944);
+            app.Drag((SprayFrom.X, SprayFrom.Y), (SprayTo.X, SprayFrom.Y), (SprayFrom.X, SprayTo.Y), (SprayTo.X, SprayTo.Y));
+            app.Expect("the spray", s => Sprayed(s) > 0.03).Save("08-brush-and-spray");
+
+            // The spray raises no coverage, so it leaves no undo step: undo takes back the brush stroke before it.
+            Settled(app);
+            app.Click(80, 74);
+            Screen undone = app.Expect("the brush stroke undone", s => BrushShare(s, orange) < 0.05);
+            Assert.True(Sprayed(undone) > 0.03, "undo took the spray");
+            Assert.True(Screen.Near(undone.At(Body.X, Body.Y), red, 30), "undo took a fill");
+
+            // Save: the end view with its tick; the tick leads to my creations with the new picture.
+            app.Click(688, 74);
+            app.Expect("the end view's tick", s => s.Share(_tickGreen, 530, 50, 590, 100, 40) > 0.3).Save("09-end-view");
+            Tap(app, 560, 74, "ColouringMenuMyCreations");
+            app.Expect("the new creation's preview", s => s.Share(red, Tile1.X - 90, Tile1.Y - 110, Tile1.X + 90, Tile1.Y + 110, 30) > 0.02).Save("10-my-creations");
+
+            int before = app.Output.Length;
+            app.CloseWindow();
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program:\n" + app.Tail());
+            Assert.DoesNotContain("rror", app.Output[before..], StringComparison.Ordinal);
+        }
+
+        using (OutsideApp app = OutsideApp.Start(data, DevelopmentAddress(), Shots, output))
+        {
+            Splash(app);
+            ToTitle(app);
+            Tap(app, 384, 300, "ColouringMenuPacks");
+            Tap(app, 384, 70, "ColouringMenuMyCreations");
+            app.Expect("the saved creation's preview", s => s.Share(red, Tile1.X - 90, Tile1.Y - 110, Tile1.X + 90, Tile1.Y + 110, 30) > 0.02);
+            app.Click(Tile1.X, Tile1.Y);
+            app.Expect("the continue choice", s => Screen.Near(s.At(384, 512), _panelCream, 30) && !Screen.Near(s.At(Tile1.X, Tile1.Y), _white, 5)).Save("11-continue-choice");
+            Tap(app, 234, 572, "ColouringGame");
+            Screen continued = app.Expect("the saved colours back on the page", s => Screen.Near(s.At(Body.X, Body.Y), red, 30));
+            Assert.True(Screen.Near(continued.At(Sun.X, Sun.Y), pink, 30) && Screen.Near(continued.At(Ground.X, Ground.Y), orange, 30), "a fill was lost");
+            continued.Save("12-continued");
+            Tap(app, 66, 958, "ColouringMenuMyCreations");
+
+            // A copy coloured blue leaves the original red.
+            app.Click(Tile1.X, Tile1.Y);
+            app.Expect("the continue choice", s => Screen.Near(s.At(384, 512), _panelCream, 30));
+            Tap(app, 534, 572, "ColouringGame");
+            app.Expect("the copy with the original's colours", s => Screen.Near(s.At(Body.X, Body.Y), red, 30));
+            Fill(app, 550, blue, Body).Save("13-duplicate-coloured");
+            Tap(app, 66, 958, "ColouringMenuMyCreations");
+            Screen two = app.Expect("two creations, one red and one blue", s =>
+                s.Share(red, Tile1.X - 90, Tile1.Y - 110, Tile2.X + 90, Tile1.Y + 110, 30) > 0.01 &&
+                s.Share(blue, Tile1.X - 90, Tile1.Y - 110, Tile2.X + 90, Tile1.Y + 110, 30) > 0.01);
+            two.Save("14-original-and-copy");
+            string[] drawings = Directory.GetFiles(data, "drawing.xml", SearchOption.AllDirectories);
+            Assert.Equal(2, drawings.Length);
+        }
+    }
+
+    [WindowFact]
+    public void Escape_does_what_back_does_on_every_screen_and_quits_on_the_title()
+    {
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), DevelopmentAddress(), Shots, output);
+        Splash(app);
+        ToTitle(app);
+        Tap(app, 384, 300, "ColouringMenuPacks");
+        Escape(app, "> Title<");
+        Title(app);
+        Tap(app, 384, 300, "ColouringMenuPacks");
+
+        // Every tab of the bottom bar leads to a menu that Escape leaves again for the packs.
+        foreach ((float x, string scene) in new[] { (234f, "ColouringMenuMyPacks"), (384f, "ColouringMenuMyCreations"), (534f, "ColouringMenuInspiration"), (684f, "ColouringMenuShop") })
+        {
+            Tap(app, x, 70, scene);
+            Escape(app, "> ColouringMenuPacks<");
+        }
+
+        Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings");
+        Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
+        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+        Escape(app, "> ColouringMenuDrawings<");
+
+        // Colour, save, and the end view: Escape goes back to colouring, then out to the pages (saving on the way).
+        Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
+        Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10));
+        Color32 green = page.At(478, 944);
+        Fill(app, 478, green, Body);
+        app.Click(688, 74);
+        app.Expect("the end view's tick", s => s.Share(_tickGreen, 530, 50, 590, 100, 40) > 0.3);
+        Settled(app);
+        app.Key("Escape");
+        app.Expect("the colouring view again", s => Screen.Near(s.At(Body.X, Body.Y), green, 30) && s.Share(_tickGreen, 530, 50, 590, 100, 40) < 0.1);
+        Escape(app, "> ColouringMenuDrawings<");
+
+        // My creations: the continue choice closes on Escape; the next one leaves the menu.
+        Tap(app, 384, 70, "ColouringMenuMyCreations");
+        app.Expect("the saved picture", s => s.Share(green, Tile1.X - 90, Tile1.Y - 110, Tile1.X + 90, Tile1.Y + 110, 30) > 0.02);
+        app.Click(Tile1.X, Tile1.Y);
+        app.Expect("the continue choice", s => Screen.Near(s.At(384, 512), _panelCream, 30));
+        Settled(app);
+        app.Key("Escape");
+        app.Expect("the continue choice closed", s => !Screen.Near(s.At(384, 512), _panelCream, 30));
+        Escape(app, "> ColouringMenuDrawings<");
+        Escape(app, "> ColouringMenuPacks<");
+        Escape(app, "> Title<");
+        Title(app);
+        Settled(app);
+        app.Key("Escape");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "Escape on the title did not quit:\n" + app.Tail());
+    }
+
     // The app asks the development tree of the server (its debug address) or the production one; both are served here.
     private string DevelopmentAddress() => _server!.Address.ToString();
+
+    private static Screen ToTitle(OutsideApp app)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            app.Click(384, 512);
+            Thread.Sleep(300);
+        }
+
+        return Title(app);
+    }
+
+    // A tap that leads to another scene: waits for the scene's history line, then for the screen to settle.
+    private static Screen Tap(OutsideApp app, float x, float y, string scene)
+    {
+        Settled(app);
+        int before = app.Output.Length;
+        app.Click(x, y);
+        Assert.True(app.WaitForLog("> " + scene + "<", 30, before), "no " + scene + " after the tap at " + x + "," + y + ":\n" + app.Tail());
+        return Settled(app);
+    }
+
+    // Escape once the screen is still; the history line that follows names the scene it led to.
+    private static void Escape(OutsideApp app, string history)
+    {
+        Settled(app);
+        int before = app.Output.Length;
+        app.Key("Escape");
+        Assert.True(app.WaitForLog(history, 30, before), "Escape did not lead to" + history + ":\n" + app.Tail());
+    }
+
+    // Waits until two pictures a fifth of a second apart agree (animations and loading done), at most ten seconds.
+    private static Screen Settled(OutsideApp app)
+    {
+        Screen last = app.Capture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(200);
+            Screen next = app.Capture();
+            if (next.Difference(last) < 50)
+            {
+                return next;
+            }
+
+            last = next;
+        }
+
+        return last;
+    }
+
+    // Picks a colour from the recent-colours strip and taps a region: the region takes that colour.
+    // A press of 40 ms can fall between two frames when a frame runs long (a fill, a save), so taps wait for a still screen.
+    private static Screen Fill(OutsideApp app, float swatchX, Color32 colour, (float X, float Y) at)
+    {
+        Settled(app);
+        app.Click(swatchX, 944);
+        Thread.Sleep(150);
+        app.Click(at.X, at.Y);
+        return app.Expect("the fill at " + at, s => Screen.Near(s.At(at.X, at.Y), colour, 30));
+    }
+
+    // The middle of the stroke: the brush starts drawing only once the pointer has moved a little way.
+    private static double BrushShare(Screen s, Color32 colour) => s.Share(colour, BrushFrom.X - 2, BrushTo.Y + 30, BrushFrom.X + 2, BrushFrom.Y - 80, 40);
+
+    // The spray leaves see-through dots: the share of bluish pixels where it went.
+    private static double Sprayed(Screen s)
+    {
+        int hits = 0, all = 0;
+        for (float y = SprayTo.Y - 15; y < SprayFrom.Y + 15; y += 1)
+        {
+            for (float x = SprayFrom.X; x < SprayTo.X; x += 1)
+            {
+                Color32 c = s.At(x, y);
+                all++;
+                hits += c.B > c.R + 40 ? 1 : 0;
+            }
+        }
+
+        return hits / (double)all;
+    }
 
     private static Screen Splash(OutsideApp app)
     {

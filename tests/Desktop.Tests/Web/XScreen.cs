@@ -72,14 +72,14 @@ internal static class XScreen
         }
     }
 
-    /// <summary>The screen's colours (0xRRGGBB) of a rectangle given in root-window pixels, row by row from the top.</summary>
-    public static uint[] Grab(int x, int y, int width, int height)
+    /// <summary>The screen's colours (0xRRGGBB) of a rectangle given in root-window pixels (or pixels of <paramref name="window"/>), row by row from the top.</summary>
+    public static uint[] Grab(int x, int y, int width, int height, nuint window = 0)
     {
         nint display = XOpenDisplay(0);
         Assert.NotEqual(0, display);
         try
         {
-            nint image = XGetImage(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+            nint image = XGetImage(display, window != 0 ? window : XDefaultRootWindow(display), x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
             Assert.NotEqual(0, image);
             var pixels = new uint[width * height];
             for (int row = 0; row < height; row++)

@@ -155,7 +155,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 
     private static (int X, int Y) World(float x, float y) => ((int)(Left + (x * Scale)), (int)(y * Scale));
 
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => WindowDriver.Num(v);
 
     private static PixelImage Load(string path)
     {
@@ -192,21 +192,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         return n;
     }
 
-    private static bool Until(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
+    private static bool Until(Func<bool> condition, double seconds) => WindowDriver.Until(condition, seconds);
 
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
-
-    private static string Xdotool(params string[] args) => DesktopProgram.Xdotool(args);
+    private static string Xdotool(params string[] args) => WindowDriver.Xdotool(args);
 }

@@ -1,62 +1,58 @@
-using System.Globalization;
-using Engine.Imaging;
+using Desktop.Tests.Tour;
 using Engine.Mathematics;
+using TestSupport;
+using Tools.ContentServer;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests.Window;
 
-/// <summary>A child's road in the real window: through the splash, play on the title, a pack, a page, and the colouring scene.</summary>
+/// <summary>A child's road in the real window: through the splash, play on the title, a pack, its pages, then a page to colour.</summary>
 [Collection("Window")]
 public sealed class MenuRoadTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Width = 600, Height = 800;
-    private const float Scale = Width / 768f;
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-menus-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, true);
 
     [WindowFact]
-    public void Play_then_a_pack_then_a_page_opens_the_colouring_scene()
+    public async Task Play_then_a_pack_then_a_page_opens_the_colouring_scene()
     {
-        string shot = Path.Combine(_folder, "shot.png");
-        string data = Path.Combine(_folder, "data");
-
-        // The day's shop-data refresh is marked done, so no content server is asked for and no connection alert covers the list.
-        Directory.CreateDirectory(data);
-        string stamp = DateTime.Now.AddDays(1).ToString("G", CultureInfo.InvariantCulture);
-        File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": {}, \"string\": { \"ShopXMLExpiryDate\": \"" + stamp + "\" } }");
-        using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--frames", "780", "--screenshot", shot);
-        string window = DesktopProgram.Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        await using RunningContentServer server = await ContentServerApp.StartAsync(new ContentServerOptions
+        {
+            Port = 0,
+            ContentRoot = Path.Combine(RepositoryRoot.Path, "tools", "ContentServer", "content"),
+            DefaultPackFolder = Path.Combine(RepositoryRoot.Path, "assets", "Packs", "default_pack"),
+        });
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), server.Address.ToString(), Path.Combine(_folder, "shots"), output);
+        Assert.True(app.WaitForLog("> MainApp > Splash<", 60), "no splash:\n" + app.Tail());
 
         // The splash takes three releases; play sits low on the title; the first pack, then its first page, sit top left.
-        Click(window, (384, 512), 1.5, 0.5, 0.5);
-        Click(window, (384, 300), 2.5);
-        Click(window, (236, 753), 3, 3);
+        for (int i = 0; i < 3 && !app.WaitForLog("> Title<", 0.5); i++)
+        {
+            app.Click(384, 512);
+        }
 
-        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
-        output.WriteLine(program.Output);
-        Assert.Equal(0, program.ExitCode);
-        PixelImage image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
+        Assert.True(app.WaitForLog("> Title<", 30), "no title:\n" + app.Tail());
+        app.Expect("the play button", s => s.Share(new Color32(0x5C, 0xC2, 0x4B, 255), 330, 250, 440, 350, 40) > 0.2, 60);
+        app.Click(384, 300);
+        Assert.True(app.WaitForLog("> ColouringMenuPacks<", 30), "no packs menu:\n" + app.Tail());
+
+        // The packs menu holds one orange card and sky where the second would be.
+        app.Expect("the first pack card", s => !White(s.At(532, 660)) && !White(s.At(236, 753)), 30);
+        Thread.Sleep(500);
+        app.Click(236, 753);
+        Assert.True(app.WaitForLog("> ColouringMenuDrawings<", 30), "no pages menu:\n" + app.Tail());
+
+        // Pages are white cards in both columns.
+        app.Expect("page cards in both columns", s => White(s.At(532, 660)) && White(s.At(236, 660)), 30);
+        Thread.Sleep(500);
+        app.Click(236, 753);
+        Assert.True(app.WaitForLog("> ColouringGame<", 30), "no colouring scene:\n" + app.Tail());
 
         // The colouring scene's tool bar runs blue along the bottom, where every menu has its orange tab bar.
-        Color32 bar = Pixel(image, (200, 15));
-        Assert.True(bar.B > bar.R + 60 && bar.B > bar.G, "no colouring tool bar at the bottom: " + bar);
+        app.Expect("the colouring tool bar", s => s.At(200, 15) is var bar && bar.B > bar.R + 60 && bar.B > bar.G, 30);
     }
 
-    // Clicks at a design point (origin bottom-left of the 768 × 1024 design screen) after each delay, holding 40 ms.
-    private static void Click(string window, (float X, float Y) design, params double[] delays)
-    {
-        string x = ((int)(design.X * Scale)).ToString(CultureInfo.InvariantCulture);
-        string y = ((int)(Height - (design.Y * Scale))).ToString(CultureInfo.InvariantCulture);
-        foreach (double d in delays)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(d));
-            DesktopProgram.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.04", "mouseup", "1");
-        }
-    }
-
-    // Decoded pictures are in texture order: row 0 is the bottom of the window.
-    private static Color32 Pixel(PixelImage image, (float X, float Y) design) =>
-        image.Pixels[(int)(design.X * Scale) + ((int)(design.Y * Scale) * image.Width)];
+    private static bool White(Color32 c) => c.R > 235 && c.G > 235 && c.B > 235;
 }

@@ -43,6 +43,26 @@ public sealed class AtomicFileAndTreeTests
     }
 
     [Fact]
+    public void The_sweep_removes_leftover_temporaries_at_every_depth_and_keeps_the_complete_files()
+    {
+        using var dir = new TempFolder();
+        using var outside = new TempFolder();
+        AtomicFile.WriteAllText(dir.File("user1/drawings/p/1/drawing.xml"), "complete");
+        File.WriteAllText(dir.File("user1/drawings/p/1/.drawing.xml.0a1b2c3d.tmp-save"), "half");
+        File.WriteAllText(dir.File(".preferences.json.0a1b2c3d.tmp-save"), "");
+        File.WriteAllText(dir.File("notes.tmp-save.txt"), "kept");
+        File.WriteAllText(outside.File(".other.0a1b2c3d.tmp-save"), "not ours");
+        Directory.CreateSymbolicLink(dir.File("link"), outside.Path);
+
+        Assert.Equal(2, AtomicFile.SweepLeftovers(dir.Path));
+
+        Assert.Equal(["notes.tmp-save.txt", "user1/drawings/p/1/drawing.xml"], Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(dir.File("link"), StringComparison.Ordinal)).Select(f => Path.GetRelativePath(dir.Path, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(outside.File(".other.0a1b2c3d.tmp-save")));
+        Assert.Equal(0, AtomicFile.SweepLeftovers(dir.File("missing")));
+    }
+
+    [Fact]
     public void Text_is_written_with_a_byte_order_mark_only_when_asked()
     {
         using var dir = new TempFolder();

@@ -168,6 +168,42 @@ public sealed class LifecycleTests
         Assert.Equal(["begin@1"], w.Log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_task_stopped_from_inside_its_own_step_ends_quietly(bool nested)
+    {
+        var host = new HeadlessHost();
+        Waiter w = host.World.CreateObject("w").AddComponent<Waiter>();
+        FrameTask? self = null;
+        int after = 0;
+        IEnumerator Body()
+        {
+            yield return null;
+            w.StopAllTasks();
+        }
+
+        IEnumerator Run()
+        {
+            if (nested)
+            {
+                yield return Body();
+            }
+            else
+            {
+                yield return null;
+                w.StopTask(self);
+            }
+
+            after++;
+        }
+
+        self = w.StartTask(Run());
+        host.Step(3);
+        Assert.False(self.IsRunning);
+        Assert.Equal(nested ? 0 : 1, after);
+    }
+
     [Fact]
     public void Wait_until_resumes_when_the_condition_holds()
     {

@@ -6,6 +6,7 @@ using Engine.Scene;
 using Engine.Time;
 using Quillwick.Base;
 using Quillwick.Colouring.Tools;
+using Quillwick.Sound;
 using Quillwick.UI;
 using EngineInput = Engine.Input.Input;
 
@@ -266,6 +267,9 @@ public sealed class ColouringController : QW_Base
 
     /// <summary>True when the picture changed since it loaded or was last saved (fills, strokes, undo and reset alike).</summary>
     public bool IsModified => _colourArea?.IsModified ?? false;
+
+    /// <summary>The sound of a tap fill.</summary>
+    public const string FILL_SOUND = "Audio/SFX/Games/Colouring/SndFill";
 
     /// <summary>Steps of wheel zoom: each notch multiplies the scale by this.</summary>
     public const float WHEEL_ZOOM_STEP = 1.1f;
@@ -647,6 +651,11 @@ public sealed class ColouringController : QW_Base
         var colour = new Color32(_currentColor.R, _currentColor.G, _currentColor.B, 255);
         if (_colourArea is not null && _colourArea.Colour(colour, ToPageSpace(p)))
         {
+            if (QW_SoundManager.HasInstance)
+            {
+                QW_SoundManager.instance.PlaySound(FILL_SOUND, 1f, Tool.TOOLS_SFX_CHANNEL);
+            }
+
             _colourHistory?.AddPaint(_colourArea.GetFillHistory());
         }
     }

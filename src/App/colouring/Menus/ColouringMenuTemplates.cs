@@ -126,10 +126,13 @@ public static class ColouringMenuTemplates
     /// Builds the recent-colours strip: the horizontal scrollable strip ("Bounds", "Menu") and the hidden swatch template
     /// "ScrollableMenuItem" ("Off", "On" and "Ring" images), with the strip component.
     /// </summary>
-    public static SceneObject BuildRecentColours(World world)
+    public static SceneObject BuildRecentColours(World world) => BuildRecentColours(world, ScrollableMenuLayout.RecentColours);
+
+    /// <summary>Builds the recent-colours strip in the rectangle and cells of <paramref name="layout"/>.</summary>
+    public static SceneObject BuildRecentColours(World world, ScrollableMenuLayout layout)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ScrollableMenuLayout layout = ScrollableMenuLayout.RecentColours;
+        ArgumentNullException.ThrowIfNull(layout);
         SceneObject root = UITemplates.BuildScrollableMenu(world, layout);
         root.Name = "RecentColours";
 

@@ -188,7 +188,15 @@ public class ColouringPackManager
             }
             else
             {
-                ok = InstallDefaultPack(request.Bytes);
+                // Unpacking runs off the main thread, so the title keeps animating.
+                byte[] body = request.Bytes;
+                Task<bool> install = Task.Run(() => InstallDefaultPack(body));
+                while (!install.IsCompleted)
+                {
+                    yield return null;
+                }
+
+                ok = install.IsCompletedSuccessfully && install.Result;
             }
         }
 

@@ -289,7 +289,8 @@ public class QW_LocalPackManager : QW_Base
         }
         else
         {
-            using UrlRequest request = UrlRequest.Get("file:///" + QW_ShopUtils.GetPackXMLFilePath(entry.packId));
+            // A file too long for the reader is not read at all (a UTF-8 character takes at most four bytes).
+            using UrlRequest request = UrlRequest.Get("file:///" + QW_ShopUtils.GetPackXMLFilePath(entry.packId), null, 4L * PackXmlReader.MAX_PACK_XML_CHARS);
             yield return request;
             if (request.Error is null)
             {

@@ -145,10 +145,14 @@ public class QW_UserProfileManager
         int count = 0;
         for (int id = 1; id <= maxProfiles; id++)
         {
-            if (GetProfileVO(id).name.Length > 0)
+            // Only the names are wanted: a photo read with a profile goes straight back.
+            QW_ProfileVO profile = GetProfileVO(id);
+            if (profile.name.Length > 0)
             {
                 count++;
             }
+
+            profile.ReleaseCustomProfilePicture();
         }
 
         return count;

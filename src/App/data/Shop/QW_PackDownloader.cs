@@ -152,22 +152,19 @@ public class QW_PackDownloader : QW_Base
             body = www.Bytes;
         }
 
+        // The install (unpack, check, move into place) runs off the main thread; the answer stays on it.
         bool xmlRefused = false;
         if (failure is null)
         {
-            // The install (checks, unpacking, the move into place) runs on a worker so the frames go on; its outcome is
-            // taken back here on the main thread, so the answers keep their order.
-            byte[] archive = body;
-            Task<(string? Error, bool XmlRefused)> install = Task.Run(() => (Unpack(packID, archive, out bool refused), refused));
+            Task<(string? Failure, bool XmlRefused)> install = Task.Run(() => (Unpack(packID, body, out bool refused), refused));
             while (!install.IsCompleted)
             {
                 yield return null;
             }
 
-            (failure, xmlRefused) = install.IsCompletedSuccessfully
-                ? install.Result
-                : ("install failed: " + install.Exception?.GetBaseException().Message, false);
+            (failure, xmlRefused) = install.IsCompletedSuccessfully ? install.Result : ("install failed: " + install.Exception?.GetBaseException().Message, false);
         }
+
         if (failure is not null)
         {
             // A pack whose XML the page reader refuses is reported like one without its XML.

@@ -236,6 +236,20 @@ public sealed class QW_PackManager
 
         lock (WriteLock)
         {
+            // A pack XML that already holds its text is left alone, so loading unchanged shop data writes nothing.
+            foreach (string id in texts.Keys.ToList())
+            {
+                if (Unchanged(folder + "/" + id + ".xml", texts[id]))
+                {
+                    texts.Remove(id);
+                }
+            }
+
+            if (texts.Count == 0)
+            {
+                return;
+            }
+
             string staging = folder + "/" + STAGING_PREFIX + Guid.NewGuid().ToString("N")[..8];
             try
             {
@@ -269,4 +283,17 @@ public sealed class QW_PackManager
     }
 
     private static readonly object WriteLock = new();
+
+    private static bool Unchanged(string path, string text)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == System.Text.Encoding.UTF8.GetByteCount(text) && File.ReadAllText(path) == text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

@@ -40,9 +40,9 @@ public class ShopSceneXMLLoader : QW_Base
     /// <summary>The most bytes read of a version-file answer; the rest of a longer answer is never fetched.</summary>
     public const int MAX_VERSION_FILE_BYTES = 64;
 
-    /// <summary>The longest shop data accepted, in bytes of the answer or file (one listing a thousand packs of twelve pages is
-    /// about 4.5 MB).</summary>
-    public const int MAX_SHOP_DATA_BYTES = 8 * 1024 * 1024;
+    /// <summary>The longest shop data accepted, in bytes of the answer or file: a thousand packs of twelve pages take about 2.6 MB,
+    /// and reading 4 MB stays within 64 MB plus four times the input.</summary>
+    public const int MAX_SHOP_DATA_BYTES = 4 * 1024 * 1024;
 
     private string _shopDataXMLStr = "";
     private int _shopXMLLoadCount;

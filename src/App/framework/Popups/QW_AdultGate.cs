@@ -31,6 +31,19 @@ public static class QW_AdultGate
     /// <summary>Records a passed gate (the gate calls it on a right answer to a grown-ups' or a link gate).</summary>
     public static void MarkPassed() => Passed = true;
 
+    /// <summary>
+    /// Records the right answer to a gate with this record data: a grown-ups' gate counts for the visit that follows; a
+    /// link gate only inside the grown-ups' scenes, so a link opened from a child's scene leaves no pass behind.
+    /// </summary>
+    public static void GatePassed(string? data)
+    {
+        if (data == QW_GatingPopup.PARENTS_AREA_DATA
+            || (data == EXTERNAL_LINK_DATA && Engine.Scene.World.HasCurrent && GROWN_UP_SCENES.Contains(Engine.Scene.World.Current.ActiveSceneName)))
+        {
+            Passed = true;
+        }
+    }
+
     /// <summary>Forgets a passed gate.</summary>
     public static void Forget() => Passed = false;
 
@@ -72,7 +85,6 @@ public static class QW_AdultGate
 
             if (eventType == QW_GatingPopup.GATING_SUCCESS)
             {
-                MarkPassed();
                 onSuccess();
             }
             else if (eventType == QW_BasePopup.POPUP_CLOSED)
@@ -114,6 +126,7 @@ public static class QW_AdultGate
             return;
         }
 
+        // opened by this gate itself, pass or no pass
         Open(scene, EXTERNAL_LINK_DATA, () => Device.Current.OpenUrl(url));
     }
 }

@@ -221,10 +221,7 @@ public class QW_GatingPopup : QW_BasePopup
     protected void Succeed()
     {
         BeginClosing();
-        if (IsParentsAreaGate || (vo?.data is string d && d == QW_AdultGate.EXTERNAL_LINK_DATA))
-        {
-            QW_AdultGate.MarkPassed();
-        }
+        QW_AdultGate.GatePassed(vo?.data as string);
 
         Success(true);
     }

@@ -43,6 +43,9 @@ public class RookhavenGatingPopup : QW_GatingPopup
     private static readonly int[] Answers = BuildAnswers();
     private static readonly int[][] ProductDivisors = BuildProductDivisors();
 
+    /// <summary>In the development test mode, the seed of the gate's questions (window tests).</summary>
+    public const string SEED_VARIABLE = "QUILLWICK_GATE_SEED";
+
     private static int s_wrongInARow;
     private static double s_pausedUntil = double.NegativeInfinity;
     private bool _showingPause;
@@ -83,6 +86,12 @@ public class RookhavenGatingPopup : QW_GatingPopup
 
         _sumTransformHolder = Owner.Find("panel/step2");
         _numbersTransformHolder = Owner.Find("panel/step2");
+        if (QW_Globals.TEST_MODE && int.TryParse(Environment.GetEnvironmentVariable(SEED_VARIABLE), NumberStyles.None, CultureInfo.InvariantCulture, out int seed))
+        {
+            // window tests answer the gate as a grown-up would: they draw the same questions from the same seed
+            Rng = new Random(seed);
+        }
+
         base.ViewStart();
         ShowStep(_showShopGate && ShowWarning() ? 1 : 2);
     }
@@ -147,22 +156,8 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// </summary>
     protected override void CreateSum()
     {
-        _sum = Answers[Rng.Next(0, Answers.Length)];
-        if (_sum >= 100)
-        {
-            _operation = OP_MULTIPLY;
-            ShowOperator(OP_MULTIPLY);
-            int[] divisors = ProductDivisors[_sum];
-            _num2 = divisors[Rng.Next(0, divisors.Length)];
-            _num1 = _sum / _num2;
-        }
-        else
-        {
-            _operation = OP_DIVIDE;
-            ShowOperator(OP_DIVIDE);
-            _num2 = Rng.Next(3, 10);
-            _num1 = _num2 * _sum;
-        }
+        (_num1, _num2, _sum, _operation) = DrawQuestion(Rng);
+        ShowOperator(_operation);
 
         SetText(_num1Text, Decimal(_num1));
         SetText(_num2Text, Decimal(_num2));
@@ -268,6 +263,22 @@ public class RookhavenGatingPopup : QW_GatingPopup
         }
 
         CreateSum();
+    }
+
+    /// <summary>The next question from a random source: the two numbers shown, the answer and the kind.</summary>
+    public static (int Num1, int Num2, int Answer, int Operation) DrawQuestion(Random rng)
+    {
+        ArgumentNullException.ThrowIfNull(rng);
+        int answer = Answers[rng.Next(0, Answers.Length)];
+        if (answer >= 100)
+        {
+            int[] divisors = ProductDivisors[answer];
+            int y = divisors[rng.Next(0, divisors.Length)];
+            return (answer / y, y, answer, OP_MULTIPLY);
+        }
+
+        int divisor = rng.Next(3, 10);
+        return (divisor * answer, divisor, answer, OP_DIVIDE);
     }
 
     // The pause hides the question and the keys and says why; its end brings them back.

@@ -73,6 +73,9 @@ public class QW_BaseScene : QW_BaseView
     /// <summary>The target recorded by the last <see cref="LoadScene"/>.</summary>
     public string NextSceneToLoad => _nextSceneToLoad;
 
+    /// <summary>The bag recorded for the scene to load next, or null.</summary>
+    public KeyValueObject? NextSceneConfig => _nextSceneConfig;
+
     /// <summary>The name of the loaded scene.</summary>
     protected string LoadedSceneName => World.ActiveSceneName;
 

@@ -386,6 +386,19 @@ public class QW_UIControls : QW_BaseView
         }
 
         OnUIControl?.Invoke(btn, eventType);
+        if (eventType == QW_Button.MOUSE_UP && btn.Name == BTN_PARENTS)
+        {
+            OpenParentsArea();
+        }
+    }
+
+    // The grown-ups button leads through the adult gate, unless the scene already answered the press with a popup or a load.
+    private void OpenParentsArea()
+    {
+        if (_currentScene && !(_currentScene!.PopupManager?.PopupIsShowing ?? false) && _currentScene.NextSceneToLoad.Length == 0)
+        {
+            QW_AdultGate.OpenParentsArea(_currentScene);
+        }
     }
 
     /// <summary>Drops the button references, the listeners and the scene, then the view's destruction runs.</summary>

@@ -48,7 +48,7 @@ public static class ProfileTemplates
         registry.RegisterScene(QW_Globals.SCENE_PROFILE_PICTURE, w => BuildPicture(w));
     }
 
-    /// <summary>An avatar frame ("profile_1" to "profile_8", "profile_blank") of the profile sprites, or null.</summary>
+    /// <summary>A frame of the profile sprites (the avatars "profile_1" to "profile_8", "profile_blank", the border, card and name box), or null.</summary>
     public static Sprite? Avatar(string frame) => SpriteCollection.GetSprite(SPRITES, frame ?? "");
 
     /// <summary>Shows a photo on the renderer, its object scaled so the longer side is <see cref="PHOTO_SIZE"/>.</summary>
@@ -85,9 +85,7 @@ public static class ProfileTemplates
         SceneObject root = Root(world, QW_Globals.SCENE_PROFILE_NAMING);
         SceneObject box = root.CreateChild("profile_name");
         box.LocalPosition = new Vector3(384f, 640f, 0f);
-        SpriteRenderer bg = UITemplates.AddSprite(box.CreateChild("bg"), AppSprites.PANELS, "tile_text_bg");
-        bg.SortingLayer = QW_Globals.SORTING_LAYER_UI;
-        bg.Owner.LocalScale = new Vector3(2.9f, 2.1f, 1f);
+        box.CreateChild("bg").AddComponent(new SpriteRenderer { SortingLayer = QW_Globals.SORTING_LAYER_UI, Sprite = Avatar("profile_name_box") });
         Text(box, "text_input", Vector2.Zero, new Vector2(520f, 100f), 76f, 4);
         Button(root, QW_ProfileNamingScene.OK_BUTTON, new Vector2(384f, 470f), AppSprites.UI, "btn_ok", 140f, 6);
 
@@ -126,7 +124,7 @@ public static class ProfileTemplates
         border.LocalScale = avatar.LocalScale;
         border.AddComponent(new SpriteRenderer { SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 5, Sprite = Avatar("profile_border") });
         SceneObject name = card.CreateChild("name");
-        name.LocalPosition = new Vector3(0f, -125f, 0f);
+        name.LocalPosition = new Vector3(0f, -112f, 0f);
         name.AddComponent(new TextRenderer { FontSize = 52f, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 4, Color = Ink });
 
         Button(root, QW_ProfilePictureScene.OK_BUTTON, new Vector2(610f, 560f), AppSprites.UI, "btn_ok", 150f, 6);

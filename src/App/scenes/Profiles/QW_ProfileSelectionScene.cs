@@ -140,8 +140,8 @@ public class QW_ProfileSelectionScene : ProfileScene
     {
         PlayChoiceSound(SND_BUTTON);
         QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-        profiles.CurrentProfile = profiles.GetProfileVO(profileId);
-        string next = profiles.CurrentProfile.name.Length == 0 ? QW_Globals.SCENE_PROFILE_NAMING : QW_Globals.SCENE_TITLE;
+        QW_ProfileVO chosen = MakeCurrent(profiles, profileId);
+        string next = chosen.name.Length == 0 ? QW_Globals.SCENE_PROFILE_NAMING : QW_Globals.SCENE_TITLE;
         PlayOutroAndLoad(next, "Outro", null);
     }
 
@@ -150,7 +150,7 @@ public class QW_ProfileSelectionScene : ProfileScene
     {
         PlayChoiceSound(SND_BUTTON);
         QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-        profiles.CurrentProfile = profiles.GetProfileVO(profileId);
+        _ = MakeCurrent(profiles, profileId);
         ShowPopup(QW_PopupTypes.GATING_POPUP_DELETE_PROFILE, null);
     }
 
@@ -267,6 +267,20 @@ public class QW_ProfileSelectionScene : ProfileScene
 
         _profile1 = _profile2 = _profile3 = null;
         base.OnDestroyed();
+    }
+
+    // The profile that stops being current gives its photo back, unless a slot still shows that very record.
+    private QW_ProfileVO MakeCurrent(QW_UserProfileManager profiles, int profileId)
+    {
+        QW_ProfileVO? before = profiles.CurrentProfile;
+        QW_ProfileVO chosen = profiles.GetProfileVO(profileId);
+        profiles.CurrentProfile = chosen;
+        if (before is not null && !_shown.Contains(before))
+        {
+            before.ReleaseCustomProfilePicture();
+        }
+
+        return chosen;
     }
 
     private static int SlotIndex(int profileId) => profileId is 2 or 3 ? profileId - 1 : 0;

@@ -19,6 +19,9 @@ public class QW_TitleScene : QW_BaseScene
     /// <summary>Name of the play button's object.</summary>
     public const string PLAY_BUTTON = "btn_play";
 
+    /// <summary>Name of the grown-ups button's object, bound to <see cref="OnParentsButton"/>.</summary>
+    public const string PARENTS_BUTTON = "btn_parents";
+
     /// <summary>Name of the child shown while the next scene loads.</summary>
     public const string LOADER = "Loader";
 
@@ -40,13 +43,17 @@ public class QW_TitleScene : QW_BaseScene
         }
     }
 
-    /// <summary>The scene's handling, then a release of "btn_play" runs <see cref="OnPlayButton"/>.</summary>
+    /// <summary>The scene's handling, then a release of "btn_play" runs <see cref="OnPlayButton"/> and of "btn_parents" <see cref="OnParentsButton"/>.</summary>
     protected override void OnBtnHandler(QW_Button btn, string eventType)
     {
         base.OnBtnHandler(btn, eventType);
         if (eventType == QW_Button.MOUSE_UP && btn.Name == PLAY_BUTTON)
         {
             OnPlayButton();
+        }
+        else if (eventType == QW_Button.MOUSE_UP && btn.Name == PARENTS_BUTTON)
+        {
+            OnParentsButton();
         }
     }
 
@@ -60,11 +67,11 @@ public class QW_TitleScene : QW_BaseScene
     /// <summary>Shows the adult gate in front of the grown-ups' area.</summary>
     protected virtual void OnParentsButton() => ShowPopup(QW_PopupTypes.GATING_POPUP, null);
 
-    /// <summary>The scene's handling, then a passed gate loads "ParentsArea" at once.</summary>
+    /// <summary>The scene's handling, then a passed grown-ups' gate loads "ParentsArea" at once (a gate in front of a link only opens the link).</summary>
     protected override void HandleOnPopupEvent(QW_BasePopup popup, string eventType)
     {
         base.HandleOnPopupEvent(popup, eventType);
-        if (eventType == GATING_SUCCESS)
+        if (eventType == GATING_SUCCESS && popup is QW_GatingPopup { IsParentsAreaGate: true })
         {
             LoadScene("ParentsArea", null, true);
         }

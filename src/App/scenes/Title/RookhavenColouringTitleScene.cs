@@ -214,8 +214,19 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     /// <summary>True when the internet is reachable.</summary>
     public static bool IsNetConnected() => Reachability.IsReachable;
 
-    /// <summary>Opens the store page of this build's store.</summary>
-    public void DoAppUpdate()
+    /// <summary>Opens the store page of this build's store after the adult gate; nothing when the configuration has no link for it.</summary>
+    public void DoAppUpdate() => QW_AdultGate.OpenOutside(this, StoreLink());
+
+    // The gate in front of the update has just been passed.
+    private void OpenStoreLink()
+    {
+        if (StoreLink() is { } link)
+        {
+            Device.Current.OpenUrl(link);
+        }
+    }
+
+    private string? StoreLink()
     {
         LogSceneEvent("AppUpdate_ClickthroughToStore", null, false);
         string linkId = QW_Globals.PLATFORM_ID switch
@@ -225,7 +236,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             QW_BuildPlatforms.Amazon => "app_build_android_amazon",
             _ => "",
         };
-        OpenExternalLink(QW_Utils.GetNodeValueFromConfigXML("config/links/link", linkId, "id"));
+        return QW_Links.Get(linkId);
     }
 
     /// <summary>
@@ -284,8 +295,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
         if (eventType == QW_AlertPopup.OPTION_OK)
         {
+            // the store lies outside the app: a grown-up answers the gate first
             LogSceneEvent("AppUpdatePopup_OK_pressed", null, false);
-            DoAppUpdate();
+            QW_AdultGate.Open(this, QW_AdultGate.EXTERNAL_LINK_DATA, OpenStoreLink);
         }
         else if (eventType == QW_BasePopup.OPTION_CLOSE && popup.vo is { } vo && vo.popupType == QW_PopupTypes.ALERT_POPUP
             && vo.title == QW_Utils.GetNodeValueFromConfigXML("config/copy/app_update_popup/text", "title", "id"))

@@ -85,6 +85,17 @@ public static class TitleTemplates
         button.clicked = SpriteCollection.GetSprite(AppSprites.UI, "btn_play_pressed");
         play.AddComponent(button);
 
+        // the grown-ups button in the top right corner, where the top bar has its own
+        SceneObject parents = Centred(root, QW_TitleScene.PARENTS_BUTTON, AppSprites.UI, "ui_parents_area_btn_idle", 2);
+        parents.LocalPosition = new Vector3(QW_UIControlsTemplate.Buttons[^1].X, QW_UIControlsTemplate.BUTTON_Y, 0);
+        parents.Tag = QW_BaseView.BUTTON_TAG;
+        parents.GetComponent<SpriteRenderer>()!.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+        parents.AddComponent(new BoxCollider2D { Size = new Vector2(QW_UIControlsTemplate.BUTTON_SIZE, QW_UIControlsTemplate.BUTTON_SIZE) });
+        var parentsButton = new QW_Button { soundChannel = QW_Globals.MAIN_BUTTON_SOUND_CHANNEL };
+        parentsButton.up = parentsButton.hover = SpriteCollection.GetSprite(AppSprites.UI, "ui_parents_area_btn_idle");
+        parentsButton.clicked = SpriteCollection.GetSprite(AppSprites.UI, "ui_parents_area_btn_pressed");
+        parents.AddComponent(parentsButton);
+
         SceneObject text = root.CreateChild("text");
         text.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 0, 0);
         AddText(text, "TitleText", 560, 56);

@@ -133,6 +133,24 @@ public sealed class QWWebView : Component
         webViewComponent?.Load(address);
     }
 
+    /// <summary>Subscribes a host to the three events.</summary>
+    public void AddListener(IQWWebViewListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        OnReceivedMessage += listener.OnReceivedMessage;
+        OnLoadComplete += listener.OnLoadComplete;
+        OnWebViewShouldClose += listener.OnWebViewShouldClose;
+    }
+
+    /// <summary>Unsubscribes a host from the three events.</summary>
+    public void RemoveListener(IQWWebViewListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        OnReceivedMessage -= listener.OnReceivedMessage;
+        OnLoadComplete -= listener.OnLoadComplete;
+        OnWebViewShouldClose -= listener.OnWebViewShouldClose;
+    }
+
     /// <summary>Shows the page.</summary>
     public void Show()
     {

@@ -29,3 +29,16 @@ public sealed class QWWebViewMessage
     /// <summary>The request's arguments, values still percent-encoded.</summary>
     public Dictionary<string, string> args { get; }
 }
+
+/// <summary>A host of the panel that takes all three of its events.</summary>
+public interface IQWWebViewListener
+{
+    /// <summary>An exit-link request of the page.</summary>
+    void OnReceivedMessage(QWWebView webView, QWWebViewMessage message);
+
+    /// <summary>The page has loaded.</summary>
+    void OnLoadComplete(QWWebView webView, bool success, string errorMessage);
+
+    /// <summary>The panel closed.</summary>
+    void OnWebViewShouldClose(QWWebView webView);
+}

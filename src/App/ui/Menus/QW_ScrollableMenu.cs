@@ -416,8 +416,11 @@ public class QW_ScrollableMenu : Component
         return cam is null ? new Vector3(screen, 0f) : new Vector3(cam.ScreenToWorld(screen), 0f);
     }
 
+    // The bounds' markers are local to their object, which a scene may have moved along with the menu (the colouring
+    // scene lifts its colour strip to the top of the screen): the world point is taken into the markers' frame.
     private bool AcceptsPointAt(Vector3 p) =>
-        Bounds is not null && Bounds.Contains(p.X, p.Y) && _scrollRect is not null && _scrollRect.Enabled && Items is { Count: > 0 };
+        Bounds is not null && Bounds.Contains(p.X - Bounds.Owner.Position.X, p.Y - Bounds.Owner.Position.Y)
+        && _scrollRect is not null && _scrollRect.Enabled && Items is { Count: > 0 };
 
     private void CheckInput()
     {

@@ -148,11 +148,15 @@ public sealed class LocalPackManagerTests : IDisposable
         PackFixtures.WritePack("p1", "a");
         PackFixtures.WritePackXml("p2", "not xml");
         PackFixtures.WritePackXml("p3", "<shopData/>");
+        PackFixtures.WritePackXml("p4", new string(' ', 4 * PackXmlReader.MAX_PACK_XML_CHARS) + "<pack id=\"p4\"/>");
+        using var log = new LogCapture();
         answers.Clear();
         Manager.LoadAllPackXMLs(answers.Add);
         Assert.True(_host.StepUntil(() => answers.Count == 1));
         _host.Step(5);
         Assert.Equal([false], answers);
+        Assert.True(log.HasProblem("too large"));
+        Assert.Null(Manager.PeekPackXML("p4"));
         Assert.NotNull(Manager.PeekPackXML("p1"));
         Assert.False(Manager.AllXMLLoaded());
     }

@@ -101,6 +101,30 @@ public sealed class ShopCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void Unchanged_pack_xmls_are_not_written_again()
+    {
+        QW_PackManager m = QW_PackManager.instance;
+        Directory.CreateDirectory(QW_ShopUtils.GetLocalPackXMLsDirectoryPath());
+        XmlNodeList Packs(string second) => SafeXml.Parse(ShopData("", Pack("p1", "One") + Pack("p2", second)))!.SelectNodes("shopData/packList/pack")!;
+        Assert.True(m.AddPackContentsXMLList(Packs("Two")));
+        var written = new List<string>();
+        AtomicFile.BeforeRename = written.Add;
+        try
+        {
+            Assert.True(m.AddPackContentsXMLList(Packs("Two")));
+            Assert.Empty(written);
+            Assert.True(m.AddPackContentsXMLList(Packs("New two")));
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Assert.Contains("p2.xml", Assert.Single(written), StringComparison.Ordinal);
+        Assert.Contains("New two", File.ReadAllText(QW_ShopUtils.GetPackXMLFilePath("p2")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_pack_xml_that_cannot_be_written_leaves_every_earlier_file_as_it_was()
     {
         QW_PackManager m = QW_PackManager.instance;

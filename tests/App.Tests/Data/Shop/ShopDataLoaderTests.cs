@@ -164,7 +164,7 @@ public sealed class ShopDataLoaderTests : IAsyncLifetime
     {
         string good = File.ReadAllText(Path.Combine(_bed.ShopFolder, "shopdata-google.xml"));
         string item = Between(good, "<iap ", "</iap>");
-        string pack = Between(good, "<pack id=\"pack1\"", "</pack>\n    <pack id=\"pack2\"")[..^"\n    <pack id=\"pack2\"".Length];
+        string pack = Between(good, "<pack id=\"pack1\"", "<asset ") + "id=\"pack1_a\" priority=\"1\"><image>pack1/pack1_a.png</image></asset></colouring></pack>";
         var items = new System.Text.StringBuilder();
         var packs = new System.Text.StringBuilder();
         for (int i = 0; i < 1500; i++)

@@ -144,5 +144,38 @@ public sealed class SmallComponentTests
         Assert.Equal(10 * 103, text.Text.Length);
     }
 
+    [Fact]
+    public void The_bind_pose_strip_rests_where_its_mesh_says_and_its_foot_comes_forward_with_Lower()
+    {
+        var host = new HeadlessHost(recordDrawing: true);
+        SceneObject o = host.World.CreateObject("strip");
+        o.LocalPosition = new System.Numerics.Vector3(300, 200, 0);
+        o.LocalScale = new System.Numerics.Vector3(40, 40, 1);
+        BindPoseExample strip = o.AddComponent<BindPoseExample>();
+        host.Step();
+
+        Assert.Equal(["Lower", "Upper"], strip.Bones.Select(b => b.Name));
+        Near(new System.Numerics.Vector3(-40, 0, 0), strip.SkinnedVertices[0] - o.Position);
+        Near(new System.Numerics.Vector3(40, 200, 0), strip.SkinnedVertices[3] - o.Position);
+
+        // One second in, "Lower" stands 3 units forward: only the two lower corners move, 3 × 40 in depth.
+        host.StepSeconds(1f - (1f / 60f));
+        Assert.InRange(strip.LowerZ, 2.8f, 3f);
+        Assert.Equal(strip.LowerZ * 40f, strip.SkinnedVertices[0].Z, 2);
+        Assert.Equal(strip.LowerZ * 40f, strip.SkinnedVertices[1].Z, 2);
+        Near(new System.Numerics.Vector3(260, 400, 0), new System.Numerics.Vector3(strip.DrawnVertices[2], strip.SkinnedVertices[2].Z));
+        Assert.True(strip.DrawnVertices[0].X > 300f && strip.DrawnVertices[0].Y > 240f, "the foot slants up and right: " + strip.DrawnVertices[0]);
+
+        DrawCall call = Assert.Single(host.Drawn!.Calls, c => c.Kind == DrawKind.Triangles);
+        Assert.Equal(BindPoseExample.Triangles.Select(i => strip.DrawnVertices[i]), call.Corners);
+
+        // Two seconds make a loop: the strip stands straight again.
+        host.StepSeconds(1f);
+        Assert.InRange(strip.SkinnedVertices[0].Z, 0f, 4f);
+    }
+
+    private static void Near(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual) =>
+        Assert.True(System.Numerics.Vector3.Distance(expected, actual) < 0.01f, expected + " != " + actual);
+
     private static string Shown(SceneObject root) => string.Join(",", root.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
 }

@@ -46,6 +46,30 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void EveryGrabReleasesItsRenderTarget()
+    {
+        IRenderBackend saved = RenderBackend.Current;
+        var counting = new CountingBackend(saved);
+        RenderBackend.Current = counting;
+        try
+        {
+            QW_GrabCamera grab = GrabCamera(preview: false);
+            for (int i = 0; i < 3; i++)
+            {
+                using Texture2D shot = grab.TakeScreenGrab(new Rect(0, 0, 8, 8), i % 2 == 0);
+                Assert.Equal(i + 1, counting.Rendered.Count);
+                Assert.All(counting.Rendered, t => Assert.True(t.IsDisposed));
+            }
+
+            Assert.Equal(3, counting.Released);
+        }
+        finally
+        {
+            RenderBackend.Current = saved;
+        }
+    }
+
+    [Fact]
     public void PreviewKeepsTheCameraActiveAndCoversTheRect()
     {
         QW_GrabCamera grab = GrabCamera(preview: true);
@@ -127,5 +151,31 @@ public sealed class CameraTests : IDisposable
         QW_CameraImage image = o.AddComponent<QW_CameraImage>();
         _host.Step();
         return image;
+    }
+
+    // Passes everything on and remembers which targets were drawn into and how many were released.
+    private sealed class CountingBackend(IRenderBackend inner) : IRenderBackend
+    {
+        public List<RenderTarget> Rendered { get; } = [];
+
+        public int Released { get; private set; }
+
+        public Vector2 ScreenSize => inner.ScreenSize;
+
+        public void Render(RenderTarget target, IReadOnlyList<Renderer> renderers, Rect view, Rect viewport, ColorF clear)
+        {
+            Rendered.Add(target);
+            inner.Render(target, renderers, view, viewport, clear);
+        }
+
+        public Color32[] ReadTarget(RenderTarget target, RectInt rect) => inner.ReadTarget(target, rect);
+
+        public Color32[] ReadScreen(RectInt rect) => inner.ReadScreen(rect);
+
+        public void Release(RenderTarget target)
+        {
+            Released++;
+            inner.Release(target);
+        }
     }
 }

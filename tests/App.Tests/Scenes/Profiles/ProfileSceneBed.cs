@@ -113,6 +113,13 @@ internal sealed class ProfileSceneBed : IDisposable
     /// <summary>Steps until the named scene is the active one.</summary>
     public bool WaitForScene(string name) => StepUntil(() => World.ActiveSceneName == name && !World.SceneLoadPending);
 
+    /// <summary>Steps until the selection scene has come and shown all its slots; that scene.</summary>
+    public QW_ProfileSelectionScene WaitForSelection()
+    {
+        StepUntil(() => Scene<QW_ProfileSelectionScene>()?.GetProfile(3)?.ActiveSelf == true);
+        return Scene<QW_ProfileSelectionScene>()!;
+    }
+
     /// <summary>Taps an object's centre as a child would.</summary>
     public void Tap(SceneObject o)
     {

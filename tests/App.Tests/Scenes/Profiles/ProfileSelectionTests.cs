@@ -161,7 +161,7 @@ public sealed class ProfileSelectionTests : IDisposable
         _bed.Tap(title.Owner.FindChild(QW_TitleScene.PLAY_BUTTON)!);
 
         Assert.True(_bed.WaitForScene(QW_Globals.SCENE_PROFILE_SELECTION));
-        Assert.True(_bed.StepUntil(() => _bed.Scene<QW_ProfileSelectionScene>()?.GetProfile(3)?.ActiveSelf == true));
+        Assert.True(_bed.WaitForSelection().GetProfile(3)!.ActiveSelf);
     }
 
     [Fact]

@@ -247,7 +247,7 @@ public sealed class TitleSceneTests : IDisposable
     }
 
     [Fact]
-    public void An_update_alert_shows_on_the_ready_title_and_its_OK_opens_this_builds_store_link()
+    public void An_update_alert_shows_on_the_ready_title_and_its_OK_asks_the_adult_gate_before_the_store_link()
     {
         QW_Globals.CONFIG_XML = new QW_XML_Parser("<config><links><link id=\"app_build_android\">https://store.example/quillwick</link>"
             + "<link id=\"app_build_ios\">https://other.example/ios</link></links></config>");
@@ -260,8 +260,12 @@ public sealed class TitleSceneTests : IDisposable
         QW_BasePopup alert = title.CurrentPopup!;
         Assert.Equal(("Please update", QW_PopupTypes.ALERT_POPUP), (alert.vo!.title, alert.vo.popupType));
         alert.OptionChosen(QW_AlertPopup.OPTION_OK);
-        Assert.True(StepUntil(() => _device.Calls.Any(c => c.StartsWith("OpenUrl", StringComparison.Ordinal))));
-        Assert.Contains("OpenUrl https://store.example/quillwick", _device.Calls);
+        alert.Close();
+
+        // The store is outside the app: a grown-up passes the gate first.
+        Assert.True(StepUntil(() => title.CurrentPopup is { vo.popupType: QW_PopupTypes.GATING_POPUP }));
+        Assert.DoesNotContain(_device.Calls, c => c.StartsWith("OpenUrl", StringComparison.Ordinal));
+        Assert.Equal(QW_AdultGate.EXTERNAL_LINK_DATA, title.CurrentPopup!.vo!.data);
     }
 
     [Theory]
@@ -284,10 +288,10 @@ public sealed class TitleSceneTests : IDisposable
     public void A_start_with_the_pack_already_installed_is_ready_at_once_without_a_shop_refresh()
     {
         PackageDefaultPack();
-        Assert.True(StepUntil(() => OpenTitle().MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
-        for (int start = 0; start < 2 && !ColouringPackManager.instance.DefaultPackInstalled(); start++)
+        for (int start = 0; start < 3 && !ColouringPackManager.instance.DefaultPackInstalled(); start++)
         {
-            Assert.True(StepUntil(() => OpenTitle().MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+            TitleProbe installing = OpenTitle();
+            Assert.True(StepUntil(() => installing.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
         }
 
         using var log = new TestSupport.LogCapture();

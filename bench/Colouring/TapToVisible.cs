@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Engine.Imaging;
+
+namespace Bench.Colouring;
+
+/// <summary>
+/// Tap to visible, measured from outside the program: the real window under an X server opens a 1536 × 2048 page with the
+/// "2x" set; a small X client sends each click with XTest (press and release at once) and polls the clicked screen pixel with
+/// XGetImage until it changes. Prints the median and the worst of the taps that filled a region.
+/// Run: <c>dotnet run -c Release --project bench -- tap-to-visible [taps]</c> with DISPLAY set and src/Desktop built.
+/// </summary>
+internal static partial class TapToVisible
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+    private const int ZPixmap = 2;
+
+    public static int Run(string[] args)
+    {
+        int wanted = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 24;
+        string root = FindRoot();
+        string exe = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
+        string data = Directory.CreateTempSubdirectory("quillwick-tap-").FullName;
+        try
+        {
+            PixelImage page = BenchPages.Real();
+            Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
+            File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "bench_lines.png"), ImageCodec.EncodePng(page.Pixels, page.Width, page.Height));
+            File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
+            var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[] { "--data-dir", data, "--window", "768x1024", "--resolution", "2x", "--open-page", "pack1/bench.png", "--frames", "20000" })
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.Environment["ALSA_CONFIG_PATH"] = Path.Combine(data, "asound.conf");
+            File.WriteAllText(info.Environment["ALSA_CONFIG_PATH"]!, "pcm.!default { type null }\n");
+            using Process app = Process.Start(info)!;
+            app.OutputDataReceived += (_, _) => { };
+            app.ErrorDataReceived += (_, _) => { };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+            try
+            {
+                return Measure(wanted, page);
+            }
+            finally
+            {
+                app.Kill(true);
+                app.WaitForExit(5000);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static int Measure(int wanted, PixelImage page)
+    {
+        nint display = XOpenDisplay(0);
+        if (display == 0)
+        {
+            Console.Error.WriteLine("tap-to-visible: no X display");
+            return 1;
+        }
+
+        nuint root = XDefaultRootWindow(display);
+        (int wx, int wy) = WindowOrigin();
+
+        // The page rectangle of the scene: 740 × 756 units centred at (384, 510); the page is fitted into it.
+        float scale = MathF.Min(740f / (page.Width * 0.5f), 756f / (page.Height * 0.5f)) * 0.5f;
+        var clock = Stopwatch.StartNew();
+        while (!IsWhite(Read(display, root, wx + 384, wy + 1023 - 510)) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(50);
+        }
+
+        Thread.Sleep(1500);
+        var times = new List<double>();
+        var rnd = new Random(5);
+        for (int attempt = 0; attempt < 4000 && times.Count < wanted; attempt++)
+        {
+            // A page pixel well inside a region: not a line pixel, nor next to one, still white on screen.
+            int px = rnd.Next(40, page.Width - 40), py = rnd.Next(40, page.Height - 40);
+            if (!Clear(page, px, py))
+            {
+                continue;
+            }
+
+            int sx = wx + (int)MathF.Round(384f + ((px - (page.Width / 2f)) * scale));
+            int sy = wy + 1023 - (int)MathF.Round(510f + ((py - (page.Height / 2f)) * scale));
+            if (!IsWhite(Read(display, root, sx, sy)))
+            {
+                continue;
+            }
+
+            _ = XTestFakeMotionEvent(display, -1, sx, sy, 0);
+            _ = XFlush(display);
+            Thread.Sleep(60);
+            long t0 = Stopwatch.GetTimestamp();
+            _ = XTestFakeButtonEvent(display, 1, 1, 0);
+            _ = XTestFakeButtonEvent(display, 1, 0, 0);
+            _ = XFlush(display);
+            while (IsWhite(Read(display, root, sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
+            {
+            }
+
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ms < 1000)
+            {
+                times.Add(ms);
+            }
+
+            Thread.Sleep(150);
+        }
+
+        _ = XCloseDisplay(display);
+        if (times.Count == 0)
+        {
+            Console.Error.WriteLine("tap-to-visible: no tap filled anything");
+            return 1;
+        }
+
+        times.Sort();
+        double median = times[times.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tap to visible over {times.Count} taps: median {median:F1} ms, worst {times[^1]:F1} ms, best {times[0]:F1} ms"));
+        return 0;
+    }
+
+    private static bool Clear(PixelImage page, int x, int y)
+    {
+        for (int dy = -6; dy <= 6; dy++)
+        {
+            for (int dx = -6; dx <= 6; dx++)
+            {
+                if (page.Pixels[x + dx + ((y + dy) * page.Width)].A >= 128)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsWhite(uint c) => ((c >> 16) & 0xFF) > 245 && ((c >> 8) & 0xFF) > 245 && (c & 0xFF) > 245;
+
+    private static uint Read(nint display, nuint root, int x, int y)
+    {
+        nint image = XGetImage(display, root, x, y, 1, 1, nuint.MaxValue, ZPixmap);
+        if (image == 0)
+        {
+            return 0;
+        }
+
+        uint c = (uint)XGetPixel(image, 0, 0) & 0xFFFFFF;
+        _ = XDestroyImage(image);
+        return c;
+    }
+
+    private static (int X, int Y) WindowOrigin()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            string id = Xdotool("search", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+            if (id.Length > 0)
+            {
+                string geo = Xdotool("getwindowgeometry", "--shell", id);
+                int x = int.Parse(geo.Split('\n').First(l => l.StartsWith("X=", StringComparison.Ordinal))[2..], CultureInfo.InvariantCulture);
+                int y = int.Parse(geo.Split('\n').First(l => l.StartsWith("Y=", StringComparison.Ordinal))[2..], CultureInfo.InvariantCulture);
+                return (x, y);
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new InvalidOperationException("no Quillwick window");
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return text;
+    }
+
+    private static string FindRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+
+        return Directory.GetCurrentDirectory();
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [LibraryImport(X11)]
+    private static partial nuint XGetPixel(nint image, int x, int y);
+
+    [LibraryImport(X11)]
+    private static partial int XDestroyImage(nint image);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+}

@@ -1,0 +1,48 @@
+using Quillwick.Data;
+using TestSupport;
+using Xunit;
+
+namespace App.Tests.Data;
+
+public sealed class DataFolderSweepTests : IDisposable
+{
+    private readonly TestEnvironment _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    private void Write(string relative, string text = "x")
+    {
+        string path = Path.Combine(_env.DataFolder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    [Fact]
+    public void The_start_up_sweep_removes_every_leftover_of_interrupted_saves_installs_and_batches()
+    {
+        string[] kept =
+        [
+            "userprofile1.xml", "preferences.json", "user1/drawings/pack1_lion/1/drawing.xml", "assets/pack2/pack2_a.png",
+            "assets/xml/en/pack2.xml", "assets/shopdata.xml",
+        ];
+        foreach (string f in kept)
+        {
+            Write(f);
+        }
+
+        Write(".userprofile1.xml.0a1b2c3d.tmp-save");
+        Write("user1/drawings/pack1_lion/1/.pack1_lion_fill.png.0a1b2c3d.tmp-save");
+        Write(".pack-staging-pack3-0a1b2c3d/assets/pack3/pack3_a.png");
+        Write("assets/xml/en/.shopdata-new-0a1b2c3d/pack4.xml");
+        Write("assets/xml/en/pack5.xml.shopdata-new");
+        Write("assets/pack2/pack2_b.png.unzip-part");
+        using var log = new LogCapture();
+
+        DataFolderSweep.Run();
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(_env.DataFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_env.DataFolder, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetDirectories(_env.DataFolder, ".*", SearchOption.AllDirectories));
+        Assert.True(log.HasProblem("interrupted saves"));
+    }
+}
