@@ -20,6 +20,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly TouchEmulator _touches = new();
     private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
     private bool _releaseNext;
+    private bool _rawPress;
 
     /// <inheritdoc/>
     public Vector2 PointerPosition { get; private set; }
@@ -98,12 +99,25 @@ internal sealed class RaylibInput : IInputSource
             return;
         }
 
+        // The two connections receive the events at slightly different moments: a press seen here that raylib has not
+        // shown waits for its release, which may come one frame later.
         _raw.Drain();
-        if (_raw.Presses > 0 && _raw.Releases > 0 && !PrimaryDown && !PrimaryHeld && !PrimaryUp && RL.IsCursorOnScreen())
+        if (PrimaryDown || PrimaryHeld || PrimaryUp)
         {
-            PrimaryDown = true;
-            PrimaryHeld = true;
-            _releaseNext = true;
+            _rawPress = false;
+            return;
+        }
+
+        _rawPress |= _raw.Presses > 0;
+        if (_rawPress && _raw.Releases > 0)
+        {
+            _rawPress = false;
+            if (RL.IsCursorOnScreen())
+            {
+                PrimaryDown = true;
+                PrimaryHeld = true;
+                _releaseNext = true;
+            }
         }
     }
 

@@ -63,7 +63,9 @@ public sealed class KillTrialTests : IDisposable
     private Process StartChild()
     {
         string child = Path.Combine(AppContext.BaseDirectory, "SaveTrial.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The test host names the dotnet it runs on; a plain "dotnet" from the path otherwise.
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(child);
         info.ArgumentList.Add(_env.DataFolder);
         Process process = Process.Start(info) ?? throw new InvalidOperationException("the save trial did not start");

@@ -62,7 +62,10 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
         Press(window, 688, 69);
 
         string drawings = Path.Combine(data, "user1", DrawingManager.DRAWINGS_FOLDER, "win");
-        Assert.True(Until(() => Directory.Exists(drawings) && Directory.GetDirectories(drawings) is [{ } c] && Directory.GetFiles(c).Length == 4, 10), "no saved picture: " + program.Output);
+        string[] names = ["win.png", "win_fill.png", "win_sharing.jpg", DrawingManager.DRAWINGS_XML_FILENAME];
+
+        // Each file is written beside its place and renamed into it: wait for the four names themselves.
+        Assert.True(Until(() => Directory.Exists(drawings) && Directory.GetDirectories(drawings) is [{ } c] && names.All(n => File.Exists(Path.Combine(c, n))), 10), "no saved picture: " + program.Output);
         string creation = Directory.GetDirectories(drawings)[0];
         foreach (string image in new[] { "win.png", "win_fill.png", "win_sharing.jpg" })
         {

@@ -58,8 +58,8 @@ public class ColouringPackManager
     /// not holding the pack); the failure is logged and the unpack is tried again at the next start. A waiting title stops waiting.</summary>
     public bool DefaultPackUnpackFailed { get; private set; }
 
-    /// <summary>The extractor's checks for every pack archive (default and downloaded): entries under "assets/" only, so a pack
-    /// can never overwrite profiles, drawings or anything else of the data folder.</summary>
+    /// <summary>The broad rule for pack archives, entries under "assets/" only; installs use the stricter rules of
+    /// <see cref="PackInstaller.LimitsFor"/>, which hold each pack to its own folder and pack XMLs.</summary>
     public static ZipLimits ArchiveLimits => new() { AllowedPrefix = ARCHIVE_PREFIX };
 
     /// <summary>The archive's address: "file:///" + the app package folder + <see cref="DEFAULT_PACK_LOCATION"/>.</summary>

@@ -45,7 +45,7 @@ public static class ShopTemplates
     public static readonly ScrollableMenuLayout List = new(new Rect(24, 150, 720, 730), Cell, new Vector2(20, 20), GridAxis.Vertical, 1);
 
     /// <summary>Width of the details panel's description, to which it is wrapped.</summary>
-    public const float DETAILS_BODY_WIDTH = 240f;
+    public const float DETAILS_BODY_WIDTH = 220f;
 
     /// <summary>Ink of the texts.</summary>
     public static readonly ColorF Ink = new(0.251f, 0.149f, 0.31f, 1f);
@@ -114,10 +114,10 @@ public static class ShopTemplates
         panel.FindChild("GradientStrip")!.Destroy();
         panel.FindChild("GradientBackground")!.Destroy();
         Picture(panel, ColouringShopMenuItemDetails.CONTENT_DETAILS, ColouringShopMenuItemDetails.MASKED_DETAILS_IMAGE, new Vector2(-120, 28), new Vector2(416, 234));
-        Picture(panel, "Content", "MaskedContentImage", new Vector2(230, 100), new Vector2(128, 96));
+        Picture(panel, "Content", "MaskedContentImage", new Vector2(215, 100), new Vector2(128, 96));
         SceneObject text = panel.CreateChild("Text");
         Line(text, "Title", new Vector2(-120, -122), new Vector2(400, 44), 34f);
-        SceneObject body = Line(text, "Body", new Vector2(230, -40), new Vector2(DETAILS_BODY_WIDTH, 170), 22f);
+        SceneObject body = Line(text, "Body", new Vector2(215, -40), new Vector2(DETAILS_BODY_WIDTH, 170), 22f);
         body.GetComponent<UIText>()!.BestFit = false;
         body.GetComponent<UIText>()!.Anchor = TextAnchor.Top;
         panel.AddComponent<ColouringShopMenuItemDetails>();

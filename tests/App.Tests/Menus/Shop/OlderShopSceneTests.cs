@@ -59,6 +59,24 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
 
     private static string? Title(ShopSceneBase scene) => scene.CurrentPopup?.vo?.title;
 
+    [Theory]
+    [InlineData(QW_Globals.SCENE_SHOP)]
+    [InlineData(QW_Globals.SCENE_SHOP_PRODUCT_DETAIL)]
+    [InlineData(QW_Globals.SCENE_COLOURING_MENU_SHOP)]
+    public void A_shop_without_a_current_profile_takes_profile_1_and_never_writes_a_slot_0(string scene)
+    {
+        QW_UserProfileManager.instance.CurrentProfile = null;
+        File.Delete(_bed.Server.DataFile("userprofile1.xml"));
+        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
+        _bed.World.LoadSceneNow(scene);
+        _bed.Host.Step(5);
+        Assert.Equal(scene, _bed.Scene);
+
+        Assert.Equal(1, QW_UserProfileManager.instance.CurrentProfile!.profileId);
+        Assert.True(File.Exists(_bed.Server.DataFile("userprofile1.xml")));
+        Assert.False(File.Exists(_bed.Server.DataFile("userprofile0.xml")));
+    }
+
     [Fact]
     public void The_menu_lists_the_catalogue_and_the_downloaded_packs_in_two_page_sets()
     {
