@@ -267,33 +267,43 @@ public sealed class PageRegions : IDisposable
                 _stamp = null;
             }
 
-            // Line pixels that no region reached belong to none; they lie in runs inside thick lines.
-            Span<byte> all = _stateArray.AsSpan(PAD, n);
-            int at = 0;
-            while (at < n)
-            {
-                int k = all[at..].IndexOf(LINE);
-                if (k < 0)
-                {
-                    break;
-                }
-
-                at += k;
-                int len = all[at..].IndexOfAnyExcept(LINE);
-                if (len < 0)
-                {
-                    len = n - at;
-                }
-
-                _areaListArray.AsSpan(at, len).Fill(-1);
-                at += len;
-            }
+            // Line pixels that no region reached belong to none; they lie inside thick lines and where lines cross.
+            UnreachedToNone(n);
 
             System.Buffers.ArrayPool<byte>.Shared.Return(_stateArray);
             System.Buffers.ArrayPool<int>.Shared.Return(_stampArray);
             Volatile.Write(ref _lastStreamLength, _used + (_used / 8));
             Volatile.Write(ref _lastCount, _count + (_count / 8));
             return new PageRegions(_w, _h, _areaListArray, _stream, _used, _count, _regionFirstRun, _regionSize, _bounds);
+        }
+
+        // One pass over the state, 32 pixels at a time: a line pixel still in its first state gets −1.
+        private void UnreachedToNone(int n)
+        {
+            fixed (byte* state = _stateArray)
+            fixed (int* areaList = _areaListArray)
+            {
+                byte* s = state + PAD;
+                Vector256<byte> line = Vector256.Create(LINE);
+                int i = 0;
+                for (; i + 32 <= n; i += 32)
+                {
+                    uint hits = Vector256.Equals(Vector256.Load(s + i), line).ExtractMostSignificantBits();
+                    while (hits != 0)
+                    {
+                        areaList[i + BitOperations.TrailingZeroCount(hits)] = -1;
+                        hits &= hits - 1;
+                    }
+                }
+
+                for (; i < n; i++)
+                {
+                    if (s[i] == LINE)
+                    {
+                        areaList[i] = -1;
+                    }
+                }
+            }
         }
 
         private void Walk(int n)
