@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Engine.Mathematics;
 
@@ -166,6 +167,7 @@ public sealed class PageRegions : IDisposable
     // that would do nothing when taken (already visited non-line pixels), so the lists come out in the same order.
     // A line pixel is queued only while unvisited, so each batch carries the time it was made and each visited line
     // pixel the time it was visited. Neighbouring list entries along one row are stored as one run.
+    // The small steps are inlined into the walk: on a busy page they run a few hundred thousand times each.
     private sealed unsafe class Builder
     {
         private const byte LINE = 1;
@@ -400,6 +402,7 @@ public sealed class PageRegions : IDisposable
         // Takes the entry at column x of row y (not a visited plain pixel) and, when it is a line pixel, the line
         // pixels after it in direction dir up to column stop (excluded) while each would be listed when taken.
         // Returns the column after the last entry taken.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int Entries(byte* r, int x, int y, int dir, int stop, int time)
         {
             if (r[x] == 0)
@@ -456,6 +459,7 @@ public sealed class PageRegions : IDisposable
         private static int NextLeft(byte* row, int x, int end) => ScanLeft(row, x, end, VISITED_PLAIN);
 
         // The first column from x up to end (excluded) whose state is not skip, else end. Reads up to 31 bytes past end.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int ScanRight(byte* row, int x, int end, byte skip)
         {
             Vector256<byte> s = Vector256.Create(skip);
@@ -475,6 +479,7 @@ public sealed class PageRegions : IDisposable
         }
 
         // The last column from x down to end (excluded) whose state is not skip, else end. Reads up to 31 bytes before end.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int ScanLeft(byte* row, int x, int end, byte skip)
         {
             Vector256<byte> s = Vector256.Create(skip);
@@ -541,6 +546,7 @@ public sealed class PageRegions : IDisposable
 
         private bool IsUnvisitedLine(int p) => (_state[p] & (LINE | VISITED)) == LINE;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void VisitLine(int p)
         {
             _state[p] |= VISITED | REACHED;
@@ -548,6 +554,7 @@ public sealed class PageRegions : IDisposable
             _areaList[p] = _count;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Mark(int start, int length)
         {
             if (length > SHORT_SCAN)
@@ -581,6 +588,7 @@ public sealed class PageRegions : IDisposable
             table = bigger;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Enqueue(int row, int x0, int length, int dir)
         {
             if (length <= 0 || (row + 1 >= _h && row < 1))
@@ -613,6 +621,7 @@ public sealed class PageRegions : IDisposable
             _qCount++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Grow(int x0, int x1, int y)
         {
             if (x0 < _minX)
@@ -638,6 +647,7 @@ public sealed class PageRegions : IDisposable
 
         // Appends a run (signed length) of row y; when it carries on the region's last run along the same row in the
         // same direction the two become one, which lists the same pixels in the same order.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void AddRun(int start, int length, int y)
         {
             if (length == -1)
