@@ -23,16 +23,11 @@ internal static class ColdStartHarness
     /// <summary>Runs the harness; returns the exit code.</summary>
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) ? Math.Max(1, r) : 10;
-        string? app = args.Length > 1 ? args[1] : FindApp();
-        if (app is null)
+        if (!Options(args, "coldstart", out int runs, out string app))
         {
-            Console.Error.WriteLine("coldstart: run ./run.sh or build src/Desktop first (no quillwick found)");
             return 2;
         }
 
-        string self = Environment.ProcessPath ?? "dotnet";
-        string selfDll = typeof(ColdStartHarness).Assembly.Location;
         var appTimes = new List<double>();
         var bareTimes = new List<double>();
         var appCpu = new List<double>();
@@ -43,7 +38,7 @@ internal static class ColdStartHarness
             try
             {
                 // The first pair warms the file cache and is not counted.
-                (double bare, double bareCpuMs) = Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, "bare-window", Window] : ["bare-window", Window]);
+                (double bare, double bareCpuMs) = TimeBareWindow();
                 (double started, double appCpuMs) = Time(app, ["--data-dir", data, "--frames", "1", "--window", Window]);
                 if (i > 0)
                 {
@@ -64,6 +59,100 @@ internal static class ColdStartHarness
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| spawn to first frame, median of {runs} | bare window {b:0} ms | app {a:0} ms | ratio {a / b:0.00} |"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| processor time to first frame, median of {runs} | bare window {bc:0} ms | app {ac:0} ms | ratio {ac / bc:0.00} |"));
         return 0;
+    }
+
+    /// <summary>
+    /// The first start: the app on an empty data folder, from its spawn until the title logs that it offers the play
+    /// button (the default pack unpacked and its lists loaded). The app opens the title at once (<c>--scene Title</c>):
+    /// the splash only waits for three taps and starts nothing the title needs, so this is the start a child sees less
+    /// the taps. The bare window is timed alternately for scale.
+    /// </summary>
+    public static int FirstStart(string[] args)
+    {
+        if (!Options(args, "first-start", out int runs, out string app))
+        {
+            return 2;
+        }
+
+        var appTimes = new List<double>();
+        var bareTimes = new List<double>();
+        for (int i = 0; i < runs + 1; i++)
+        {
+            string data = Directory.CreateTempSubdirectory("qw-firststart-").FullName;
+            try
+            {
+                (double bare, _) = TimeBareWindow();
+                double ready = TimeToLine(app, ["--data-dir", data, "--scene", "Title", "--window", Window, "--frames", "100000"], Quillwick.AppScenes.RookhavenColouringTitleScene.READY_LOG, 30_000);
+                if (i > 0)
+                {
+                    bareTimes.Add(bare);
+                    appTimes.Add(ready);
+                }
+            }
+            finally
+            {
+                Directory.Delete(data, true);
+            }
+        }
+
+        double a = Median(appTimes), b = Median(bareTimes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| first start to the play button, median of {runs} | bare window {b:0} ms | app {a:0} ms (best {appTimes.Min():0}, worst {appTimes.Max():0}) | ratio {a / b:0.00} |"));
+        return 0;
+    }
+
+    // The run count and the program to time from the command line; false (with a message) when there is no program.
+    private static bool Options(string[] args, string mode, out int runs, out string app)
+    {
+        runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) ? Math.Max(1, r) : 10;
+        app = (args.Length > 1 ? args[1] : FindApp()) ?? "";
+        if (app.Length == 0)
+        {
+            Console.Error.WriteLine(mode + ": run ./run.sh or build src/Desktop first (no quillwick found)");
+            return false;
+        }
+
+        return true;
+    }
+
+    // The bare window, started through this program's own "bare-window" mode.
+    private static (double Wall, double Cpu) TimeBareWindow()
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        string selfDll = typeof(ColdStartHarness).Assembly.Location;
+        return Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, "bare-window", Window] : ["bare-window", Window]);
+    }
+
+    // Wall time from spawn until the program writes a line containing marker; the program is then ended.
+    private static double TimeToLine(string exe, string[] args, string marker, int timeoutMs)
+    {
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        // Release builds keep quiet unless asked to log.
+        info.Environment["QUILLWICK_LOG"] = "1";
+        double at = -1;
+        using var seen = new ManualResetEventSlim();
+        var sw = Stopwatch.StartNew();
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + exe);
+        DataReceivedEventHandler watch = (_, e) =>
+        {
+            if (e.Data is not null && e.Data.Contains(marker, StringComparison.Ordinal) && !seen.IsSet)
+            {
+                at = sw.Elapsed.TotalMilliseconds;
+                seen.Set();
+            }
+        };
+        p.OutputDataReceived += watch;
+        p.ErrorDataReceived += watch;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool ok = seen.Wait(timeoutMs);
+        p.Kill(true);
+        p.WaitForExit();
+        return ok ? at : throw new InvalidOperationException(exe + " never logged \"" + marker + "\"");
     }
 
     /// <summary>The bare program: the window, one cleared frame, and out.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Engine.Mathematics;
 
@@ -166,6 +167,7 @@ public sealed class PageRegions : IDisposable
     // that would do nothing when taken (already visited non-line pixels), so the lists come out in the same order.
     // A line pixel is queued only while unvisited, so each batch carries the time it was made and each visited line
     // pixel the time it was visited. Neighbouring list entries along one row are stored as one run.
+    // The small steps are inlined into the walk: on a busy page they run a few hundred thousand times each.
     private sealed unsafe class Builder
     {
         private const byte LINE = 1;
@@ -267,33 +269,43 @@ public sealed class PageRegions : IDisposable
                 _stamp = null;
             }
 
-            // Line pixels that no region reached belong to none; they lie in runs inside thick lines.
-            Span<byte> all = _stateArray.AsSpan(PAD, n);
-            int at = 0;
-            while (at < n)
-            {
-                int k = all[at..].IndexOf(LINE);
-                if (k < 0)
-                {
-                    break;
-                }
-
-                at += k;
-                int len = all[at..].IndexOfAnyExcept(LINE);
-                if (len < 0)
-                {
-                    len = n - at;
-                }
-
-                _areaListArray.AsSpan(at, len).Fill(-1);
-                at += len;
-            }
+            // Line pixels that no region reached belong to none; they lie inside thick lines and where lines cross.
+            UnreachedToNone(n);
 
             System.Buffers.ArrayPool<byte>.Shared.Return(_stateArray);
             System.Buffers.ArrayPool<int>.Shared.Return(_stampArray);
             Volatile.Write(ref _lastStreamLength, _used + (_used / 8));
             Volatile.Write(ref _lastCount, _count + (_count / 8));
             return new PageRegions(_w, _h, _areaListArray, _stream, _used, _count, _regionFirstRun, _regionSize, _bounds);
+        }
+
+        // One pass over the state, 32 pixels at a time: a line pixel still in its first state gets −1.
+        private void UnreachedToNone(int n)
+        {
+            fixed (byte* state = _stateArray)
+            fixed (int* areaList = _areaListArray)
+            {
+                byte* s = state + PAD;
+                Vector256<byte> line = Vector256.Create(LINE);
+                int i = 0;
+                for (; i + 32 <= n; i += 32)
+                {
+                    uint hits = Vector256.Equals(Vector256.Load(s + i), line).ExtractMostSignificantBits();
+                    while (hits != 0)
+                    {
+                        areaList[i + BitOperations.TrailingZeroCount(hits)] = -1;
+                        hits &= hits - 1;
+                    }
+                }
+
+                for (; i < n; i++)
+                {
+                    if (s[i] == LINE)
+                    {
+                        areaList[i] = -1;
+                    }
+                }
+            }
         }
 
         private void Walk(int n)
@@ -390,6 +402,7 @@ public sealed class PageRegions : IDisposable
         // Takes the entry at column x of row y (not a visited plain pixel) and, when it is a line pixel, the line
         // pixels after it in direction dir up to column stop (excluded) while each would be listed when taken.
         // Returns the column after the last entry taken.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int Entries(byte* r, int x, int y, int dir, int stop, int time)
         {
             if (r[x] == 0)
@@ -446,6 +459,7 @@ public sealed class PageRegions : IDisposable
         private static int NextLeft(byte* row, int x, int end) => ScanLeft(row, x, end, VISITED_PLAIN);
 
         // The first column from x up to end (excluded) whose state is not skip, else end. Reads up to 31 bytes past end.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int ScanRight(byte* row, int x, int end, byte skip)
         {
             Vector256<byte> s = Vector256.Create(skip);
@@ -465,6 +479,7 @@ public sealed class PageRegions : IDisposable
         }
 
         // The last column from x down to end (excluded) whose state is not skip, else end. Reads up to 31 bytes before end.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int ScanLeft(byte* row, int x, int end, byte skip)
         {
             Vector256<byte> s = Vector256.Create(skip);
@@ -531,6 +546,7 @@ public sealed class PageRegions : IDisposable
 
         private bool IsUnvisitedLine(int p) => (_state[p] & (LINE | VISITED)) == LINE;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void VisitLine(int p)
         {
             _state[p] |= VISITED | REACHED;
@@ -538,6 +554,7 @@ public sealed class PageRegions : IDisposable
             _areaList[p] = _count;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Mark(int start, int length)
         {
             if (length > SHORT_SCAN)
@@ -571,6 +588,7 @@ public sealed class PageRegions : IDisposable
             table = bigger;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Enqueue(int row, int x0, int length, int dir)
         {
             if (length <= 0 || (row + 1 >= _h && row < 1))
@@ -603,6 +621,7 @@ public sealed class PageRegions : IDisposable
             _qCount++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Grow(int x0, int x1, int y)
         {
             if (x0 < _minX)
@@ -628,6 +647,7 @@ public sealed class PageRegions : IDisposable
 
         // Appends a run (signed length) of row y; when it carries on the region's last run along the same row in the
         // same direction the two become one, which lists the same pixels in the same order.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void AddRun(int start, int length, int y)
         {
             if (length == -1)

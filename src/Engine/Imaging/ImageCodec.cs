@@ -94,6 +94,22 @@ public static class ImageCodec
         return null;
     }
 
+    /// <summary>
+    /// Encodes and decodes a one-pixel picture, which loads the codec's native library and readies its code; started on
+    /// a worker while the window opens, so that the first real picture decodes at full speed. Never throws.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            _ = TryDecode(EncodePng([new Color32(0, 0, 0, 255)], 1, 1), out _, out _);
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            // The first real decode reports the same fault with its own log line.
+        }
+    }
+
     /// <summary>Encodes texture-order pixels as PNG.</summary>
     public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height) =>
         Encode(pixels, width, height, SKEncodedImageFormat.Png, 100);

@@ -109,6 +109,7 @@ public sealed class DesktopHost
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         (int w, int h) = _options.WindowSize ?? ((int)Camera.DesignSize.X, (int)Camera.DesignSize.Y);
         Task<RaylibFont.Atlas?> fontAtlas = RaylibFont.PrepareInBackground();
+        _ = Task.Run(ImageCodec.WarmUp);
         RL.InitWindow(w, h, _setup.Title);
         if (!RL.IsWindowReady())
         {

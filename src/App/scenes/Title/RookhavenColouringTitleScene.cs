@@ -50,6 +50,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     /// <summary>Preferences key of the daily shop-data refresh stamp.</summary>
     public const string SHOP_XML_EXPIRY_KEY = "ShopXMLExpiryDate";
 
+    /// <summary>The log line written each time the play button is offered (start-up timing waits for it).</summary>
+    public const string READY_LOG = "title: play offered";
+
     /// <summary>Seconds to the first default-pack check.</summary>
     public const float FIRST_CHECK_DELAY = 0.3f;
 
@@ -132,6 +135,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         }
 
         _menuState = MENU_STATE_READY;
+        Log.Info(READY_LOG);
         CheckForMessage();
         if (_versionInfoVO is not null)
         {
