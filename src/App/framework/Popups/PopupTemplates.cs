@@ -222,11 +222,7 @@ public static class PopupTemplates
             outro.With(new AnimationTrack(path, AnimatedProperty.Alpha, new Keyframe(0f, a), new Keyframe(OUTRO_LENGTH, 0f)));
         }
 
-        var controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro);
-
-        // The view decides when the intro plays; the animator must not start one of its own.
-        controller.DefaultState = null;
-        return controller;
+        return QW_BaseView.ViewStates(intro, outro);
     }
 
     private static SceneObject Root(World world, string name)

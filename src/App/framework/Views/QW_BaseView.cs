@@ -60,6 +60,22 @@ public class QW_BaseView : QW_Base
     /// <summary>The name of the clip event whose argument names one of the four view animation events.</summary>
     public const string ANIMATION_EVENT_HANDLER = "AnimationEvent";
 
+    /// <summary>
+    /// The states of a view's animator: "Intro", "Outro" and any further clips under their own names, with no state of its
+    /// own at start (the view decides when its intro plays).
+    /// </summary>
+    public static AnimatorController ViewStates(AnimationClip intro, AnimationClip outro, params AnimationClip[] more)
+    {
+        AnimatorController controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro);
+        foreach (AnimationClip clip in more)
+        {
+            controller.AddState(clip.Name, clip);
+        }
+
+        controller.DefaultState = null;
+        return controller;
+    }
+
     private static readonly string[] ViewAnimationEvents = ["IntroStarted", "IntroComplete", "OutroStarted", "OutroComplete"];
 
     /// <summary>The state restored when the pause ends.</summary>

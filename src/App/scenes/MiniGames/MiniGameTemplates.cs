@@ -126,9 +126,7 @@ public static class MiniGameTemplates
         var outro = new AnimationClip("Outro", OUTRO_LENGTH)
             .With(new AnimationTrack("Background", AnimatedProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(OUTRO_LENGTH, 0f)))
             .WithEvent(OUTRO_LENGTH, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete");
-        var controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro);
-        controller.DefaultState = null;
-        root.AddComponent(new Animator { Controller = controller });
+        root.AddComponent(new Animator { Controller = QW_BaseView.ViewStates(intro, outro) });
         root.AddComponent(scene ?? new QW_GameFinishedScene());
         return root;
     }

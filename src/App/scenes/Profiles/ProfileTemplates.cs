@@ -235,14 +235,7 @@ public static class ProfileTemplates
         var outro = new AnimationClip("Outro", Fade)
             .With(new AnimationTrack("text/title", AnimatedProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(Fade, 0f)))
             .WithEvent(Fade, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete");
-        AnimatorController controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro);
-        foreach (AnimationClip clip in more)
-        {
-            controller.AddState(clip.Name, clip);
-        }
-
-        controller.DefaultState = null;
-        root.AddComponent(new Animator { Controller = controller });
+        root.AddComponent(new Animator { Controller = QW_BaseView.ViewStates(intro, outro, more) });
         root.AddComponent(scene);
         return root;
     }

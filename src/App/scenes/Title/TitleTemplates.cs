@@ -55,9 +55,7 @@ public static class TitleTemplates
         // The view's own states: the splash shows itself through "Slide1", so they only report their end.
         var intro = new AnimationClip("Intro", 0f).WithEvent(0f, QW_BaseView.ANIMATION_EVENT_HANDLER, "IntroComplete");
         var outro = new AnimationClip("Outro", 0f).WithEvent(0f, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete");
-        AnimatorController controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro).AddState("Slide1", s1).AddState("Slide2", s2);
-        controller.DefaultState = null;
-        root.AddComponent(new Animator { Controller = controller });
+        root.AddComponent(new Animator { Controller = QW_BaseView.ViewStates(intro, outro, s1, s2) });
         root.AddComponent<QW_SplashScene>();
         return root;
     }
@@ -112,9 +110,7 @@ public static class TitleTemplates
         var outro = new AnimationClip("Outro", OutroLength)
             .With(new AnimationTrack("Content/Logo", AnimatedProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(OutroLength, 0f)))
             .WithEvent(OutroLength, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete");
-        AnimatorController controller = new AnimatorController().AddState("Intro", intro).AddState("Outro", outro);
-        controller.DefaultState = null;
-        root.AddComponent(new Animator { Controller = controller });
+        root.AddComponent(new Animator { Controller = QW_BaseView.ViewStates(intro, outro) });
         root.AddComponent<ShopSceneXMLLoader>();
         root.AddComponent(scene ?? new RookhavenColouringTitleScene());
         return root;
