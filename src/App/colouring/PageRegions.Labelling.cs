@@ -22,14 +22,17 @@ public sealed partial class PageRegions
     /// Labels with up to <paramref name="workers"/> threads; <paramref name="bandRows"/> and
     /// <paramref name="chunkRuns"/> (0: chosen by size) set how the page and its regions are shared out.
     /// </summary>
-    internal static PageRegions Build(ReadOnlySpan<byte> isLine, int width, int height, int workers, int bandRows, int chunkRuns = 0)
+    internal static unsafe PageRegions Build(ReadOnlySpan<byte> isLine, int width, int height, int workers, int bandRows, int chunkRuns = 0)
     {
         if (bandRows <= 0 && (long)width * height < ParallelPixels)
         {
             workers = 1;
         }
 
-        return new Labeller(isLine, width, height, Math.Max(1, workers), bandRows, chunkRuns).Run();
+        fixed (byte* line = isLine)
+        {
+            return new Labeller(line, width, height, Math.Max(1, workers), bandRows, chunkRuns).Run();
+        }
     }
 
     // The labelling has three steps.
@@ -61,10 +64,18 @@ public sealed partial class PageRegions
         // Scans read 32 bytes at a time, a little before or after the page.
         internal const int PAD = 32;
 
+        // The steps: finding the runs, numbering (alone) and filling in the numbers, then the walks with the last
+        // regions of the line pixels.
+        private const int SCAN = 0;
+        private const int FILL = 1;
+        private const int WALK = 2;
+        private const int STEPS = 3;
+
         private readonly int _w;
         private readonly int _h;
         private readonly int _workers;
         private readonly int _chunkRuns;
+        private readonly byte* _line;
         private readonly byte[] _stateArray;
         private readonly int[] _areaList;
         private readonly int[] _stampArray;
@@ -75,28 +86,27 @@ public sealed partial class PageRegions
         private int[] _start = [];
         private int[] _regionRuns = [];
         private Chunk[] _chunks = [];
-        private int _nextItem;
+        private int[] _order = [];
+        private Walker?[] _walkers = [];
+        private int _streamGuess;
+        private int _step;
+        private readonly int[] _items = new int[STEPS];
+        private readonly int[] _next = new int[STEPS];
+        private readonly int[] _done = new int[STEPS];
+        private Exception? _failure;
 
-        public Labeller(ReadOnlySpan<byte> line, int w, int h, int workers, int bandRows, int chunkRuns)
+        // The line mask is read while the labelling runs; each band copies its own rows.
+        public Labeller(byte* line, int w, int h, int workers, int bandRows, int chunkRuns)
         {
             _w = w;
             _h = h;
             _workers = workers;
             _chunkRuns = chunkRuns;
+            _line = line;
             int n = w * h;
             // The working arrays come from the shared pool: a page is labelled once, but the pool keeps the memory
             // mapped between pages instead of faulting fresh pages in each time.
             _stateArray = ArrayPool<byte>.Shared.Rent(n + (2 * PAD));
-            Span<byte> page = _stateArray.AsSpan(PAD, n);
-            line.CopyTo(page);
-            if (line.IndexOfAnyExcept((byte)0, LINE) >= 0)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    page[i] = line[i] != 0 ? LINE : (byte)0;
-                }
-            }
-
             // Every entry is written before it is read: plain pixels by the numbering, line pixels by the last
             // step; a stamp only when its line pixel is visited, and it is read only after that.
             _areaList = PageArrays.Rent(n);
@@ -111,11 +121,7 @@ public sealed partial class PageRegions
             }
         }
 
-        public int[] RegionFirstRun { get; private set; } = [];
-
-        public int[] RegionSize { get; private set; } = [];
-
-        public RectInt[] Bounds { get; private set; } = [];
+        public RegionTables Tables { get; private set; }
 
         public int Width => _w;
 
@@ -125,14 +131,23 @@ public sealed partial class PageRegions
         {
             try
             {
-                ForEach(_bands.Length, b => ScanBand(_bands[b]));
-                NumberRegions();
-                ForEach(_bands.Length, b => FillBand(_bands[b]));
-                MakeChunks();
-                (int[] stream, int used) = WalkAndFinishLines();
-                Volatile.Write(ref _lastStreamLength, used + (used / 8));
+                _items[SCAN] = _items[FILL] = _bands.Length;
+                _walkers = new Walker[_workers];
+                Crew.Run(_workers, Work);
+                if (_failure is not null)
+                {
+                    throw new InvalidOperationException("labelling failed", _failure);
+                }
+
+                (int[][] segments, long used) = TakeSegments();
+                Volatile.Write(ref _lastStreamLength, (int)Math.Min(int.MaxValue / 2, used + (used / 8)));
                 Volatile.Write(ref _lastCount, _count + (_count / 8));
-                return new PageRegions(_w, _h, _areaList, stream, used, _count, RegionFirstRun, RegionSize, Bounds);
+                return new PageRegions(_w, _h, _areaList, _count, segments, used, Tables);
+            }
+            catch
+            {
+                PageArrays.Return(_areaList);
+                throw;
             }
             finally
             {
@@ -147,6 +162,125 @@ public sealed partial class PageRegions
             }
         }
 
+        // One worker's share of the labelling. The steps run in order; each is a list of items that the workers take
+        // as they come, and whoever finishes a step's last item does what must be done alone before the next step.
+        // A worker that comes late joins the step under way.
+        private void Work(int worker)
+        {
+            try
+            {
+                fixed (byte* stateStart = _stateArray)
+                fixed (int* areaList = _areaList)
+                fixed (int* stamp = _stampArray)
+                {
+                    byte* state = stateStart + PAD;
+                    int step;
+                    while ((step = Volatile.Read(ref _step)) < STEPS)
+                    {
+                        int item = Interlocked.Increment(ref _next[step]) - 1;
+                        if (item >= _items[step])
+                        {
+                            var spin = default(SpinWait);
+                            while (Volatile.Read(ref _step) == step)
+                            {
+                                spin.SpinOnce(sleep1Threshold: -1);
+                            }
+
+                            continue;
+                        }
+
+                        DoItem(step, item, worker, state, areaList, stamp);
+                        if (Interlocked.Increment(ref _done[step]) == _items[step])
+                        {
+                            FinishStep(step);
+                            Volatile.Write(ref _step, step + 1);
+                        }
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                _failure ??= e;
+                Volatile.Write(ref _step, STEPS);
+            }
+        }
+
+        private void DoItem(int step, int item, int worker, byte* state, int* areaList, int* stamp)
+        {
+            switch (step)
+            {
+                case SCAN:
+                    ScanBand(_bands[item]);
+                    break;
+                case FILL:
+                    FillBand(_bands[item]);
+                    break;
+                default:
+                    if (item < _chunks.Length)
+                    {
+                        Walker walker = _walkers[worker] ??= Walker.Get(this, worker, _streamGuess);
+                        walker.Bind(state, areaList, stamp);
+                        Chunk chunk = _chunks[_order[item]];
+                        for (int k = chunk.First; k < chunk.End; k++)
+                        {
+                            walker.WalkRegion(k, _start[k]);
+                        }
+
+                        walker.Bind(null, null, null);
+                    }
+                    else
+                    {
+                        LastRegions(_bands[item - _chunks.Length], state, areaList);
+                    }
+
+                    break;
+            }
+        }
+
+        private void FinishStep(int step)
+        {
+            if (step == SCAN)
+            {
+                NumberRegions();
+            }
+            else if (step == FILL)
+            {
+                MakeChunks();
+                _order = new int[_chunks.Length];
+                for (int c = 0; c < _order.Length; c++)
+                {
+                    _order[c] = c;
+                }
+
+                // The biggest chunks first, so that none is left alone at the end.
+                Array.Sort(_order, (a, b) => _chunks[b].Cost.CompareTo(_chunks[a].Cost));
+                _streamGuess = Math.Max(Math.Max(16, _w * _h / 4), Volatile.Read(ref _lastStreamLength)) / _workers;
+                _items[WALK] = _chunks.Length + _bands.Length;
+            }
+        }
+
+        // Each worker's stream becomes one segment of the lists.
+        private (int[][] Segments, long Used) TakeSegments()
+        {
+            var segments = new int[_walkers.Length][];
+            long used = 0;
+            for (int i = 0; i < _walkers.Length; i++)
+            {
+                Walker? walker = _walkers[i];
+                if (walker is null)
+                {
+                    segments[i] = [];
+                    continue;
+                }
+
+                used += walker.Used;
+                segments[i] = walker.Used > 0 ? walker.TakeStream() : [];
+                walker.Release();
+            }
+
+            return (segments, used);
+        }
+
         private static void ReturnAll(params int[][] arrays)
         {
             foreach (int[] a in arrays)
@@ -158,21 +292,6 @@ public sealed partial class PageRegions
             }
         }
 
-        private void ForEach(int items, Action<int> body)
-        {
-            if (_workers == 1 || items == 1)
-            {
-                for (int i = 0; i < items; i++)
-                {
-                    body(i);
-                }
-
-                return;
-            }
-
-            Parallel.For(0, items, new ParallelOptions { MaxDegreeOfParallelism = _workers }, body);
-        }
-
         // A band's runs of plain pixels, row by row, joined to the runs they touch in the row before.
         private void ScanBand(Band band)
         {
@@ -182,6 +301,18 @@ public sealed partial class PageRegions
             fixed (byte* state = _stateArray)
             {
                 byte* page = state + PAD;
+                // The band's rows of the state start as the mask, any non-zero value a line pixel.
+                var rowsOfState = new Span<byte>(page + (band.Y0 * _w), rows * _w);
+                var rowsOfMask = new ReadOnlySpan<byte>(_line + (band.Y0 * _w), rows * _w);
+                rowsOfMask.CopyTo(rowsOfState);
+                if (rowsOfMask.IndexOfAnyExcept((byte)0, LINE) >= 0)
+                {
+                    for (int i = 0; i < rowsOfState.Length; i++)
+                    {
+                        rowsOfState[i] = rowsOfMask[i] != 0 ? LINE : (byte)0;
+                    }
+                }
+
                 for (int y = band.Y0; y < band.Y1; y++)
                 {
                     int first = band.Runs;
@@ -313,10 +444,7 @@ public sealed partial class PageRegions
             }
 
             _count = count;
-            int regions = Math.Max(Math.Max(64, Volatile.Read(ref _lastCount)), count);
-            RegionFirstRun = ArrayPool<int>.Shared.Rent(regions + 1);
-            RegionSize = ArrayPool<int>.Shared.Rent(regions);
-            Bounds = ArrayPool<RectInt>.Shared.Rent(regions);
+            Tables = RegionTables.Rent(Math.Max(Math.Max(64, Volatile.Read(ref _lastCount)), count));
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -430,111 +558,6 @@ public sealed partial class PageRegions
             _chunks = [.. chunks];
         }
 
-        // Walks every region's list on the workers, the biggest chunks first, and then gives the line pixels their
-        // last region; then joins the chunks' lists into one stream in region order.
-        private (int[] Stream, int Used) WalkAndFinishLines()
-        {
-            int[] order = new int[_chunks.Length];
-            for (int c = 0; c < order.Length; c++)
-            {
-                order[c] = c;
-            }
-
-            Array.Sort(order, (a, b) => _chunks[b].Cost.CompareTo(_chunks[a].Cost));
-            int workers = Math.Max(1, Math.Min(_workers, _chunks.Length + _bands.Length));
-            var walkers = new Walker[workers];
-            int streamGuess = Math.Max(Math.Max(16, _w * _h / 4), Volatile.Read(ref _lastStreamLength)) / workers;
-            for (int i = 0; i < workers; i++)
-            {
-                walkers[i] = Walker.Get(this, streamGuess);
-            }
-
-            int items = _chunks.Length + _bands.Length;
-            _nextItem = 0;
-            void Work(int worker)
-            {
-                Walker walker = walkers[worker];
-                fixed (byte* state = _stateArray)
-                fixed (int* areaList = _areaList)
-                fixed (int* stamp = _stampArray)
-                {
-                    walker.Bind(state + PAD, areaList, stamp);
-                    int item;
-                    while ((item = Interlocked.Increment(ref _nextItem) - 1) < items)
-                    {
-                        if (item < _chunks.Length)
-                        {
-                            ref Chunk chunk = ref _chunks[order[item]];
-                            chunk.Owner = worker;
-                            chunk.LocalStart = walker.Used;
-                            for (int k = chunk.First; k < chunk.End; k++)
-                            {
-                                walker.WalkRegion(k, _start[k]);
-                            }
-
-                            chunk.LocalEnd = walker.Used;
-                        }
-                        else
-                        {
-                            LastRegions(_bands[item - _chunks.Length], state + PAD, areaList);
-                        }
-                    }
-
-                    walker.Bind(null, null, null);
-                }
-            }
-
-            ForEach(workers, Work);
-            return JoinStreams(walkers);
-        }
-
-        private (int[] Stream, int Used) JoinStreams(Walker[] walkers)
-        {
-            int[] regionFirstRun = RegionFirstRun;
-            if (_chunks.Length == 1 && _chunks[0].LocalStart == 0)
-            {
-                Walker only = walkers[_chunks[0].Owner];
-                int onlyUsed = only.Used;
-                regionFirstRun[_count] = onlyUsed;
-                int[] onlyStream = only.TakeStream();
-                foreach (Walker w in walkers)
-                {
-                    w.Release();
-                }
-
-                return (onlyStream, onlyUsed);
-            }
-
-            int used = 0;
-            foreach (Chunk c in _chunks)
-            {
-                used += c.LocalEnd - c.LocalStart;
-            }
-
-            int[] stream = ArrayPool<int>.Shared.Rent(Math.Max(16, used));
-            int at = 0;
-            foreach (Chunk c in _chunks)
-            {
-                int length = c.LocalEnd - c.LocalStart;
-                walkers[c.Owner].Stream.AsSpan(c.LocalStart, length).CopyTo(stream.AsSpan(at));
-                int shift = at - c.LocalStart;
-                for (int k = c.First; k < c.End; k++)
-                {
-                    regionFirstRun[k] += shift;
-                }
-
-                at += length;
-            }
-
-            regionFirstRun[_count] = used;
-            foreach (Walker w in walkers)
-            {
-                w.Release();
-            }
-
-            return (stream, used);
-        }
-
         // The rows of a band that the band's own fill could not finish, those beside another band.
         private void LastRegions(Band band, byte* state, int* areaList)
         {
@@ -619,9 +642,6 @@ public sealed partial class PageRegions
             public int First;
             public int End;
             public long Cost;
-            public int Owner;
-            public int LocalStart;
-            public int LocalEnd;
         }
 
         // One band of rows: its runs of plain pixels (columns X0 to X1, X1 excluded) and their components.

@@ -28,8 +28,11 @@ public sealed partial class PageRegions
         private int _w;
         private int _h;
         private int[] _regionFirstRun = [];
+        private int[] _regionRunEnd = [];
+        private byte[] _regionSegment = [];
         private int[] _regionSize = [];
         private RectInt[] _bounds = [];
+        private byte _segment;
         private byte* _state;
         private int* _areaList;
         private int* _stamp;
@@ -53,7 +56,7 @@ public sealed partial class PageRegions
         }
 
         /// <summary>A walker for one labelling, its stream sized for about <paramref name="streamGuess"/> entries.</summary>
-        public static Walker Get(Labeller labeller, int streamGuess)
+        public static Walker Get(Labeller labeller, int segment, int streamGuess)
         {
             Walker? walker;
             lock (Idle)
@@ -64,9 +67,12 @@ public sealed partial class PageRegions
             walker ??= new Walker();
             walker._w = labeller.Width;
             walker._h = labeller.Height;
-            walker._regionFirstRun = labeller.RegionFirstRun;
-            walker._regionSize = labeller.RegionSize;
-            walker._bounds = labeller.Bounds;
+            walker._regionFirstRun = labeller.Tables.FirstRun;
+            walker._regionRunEnd = labeller.Tables.RunEnd;
+            walker._regionSegment = labeller.Tables.Segment;
+            walker._regionSize = labeller.Tables.Size;
+            walker._bounds = labeller.Tables.Bounds;
+            walker._segment = checked((byte)segment);
             walker._clock = 0;
             walker._qHead = walker._qCount = 0;
             walker.Used = 0;
@@ -113,7 +119,8 @@ public sealed partial class PageRegions
             }
 
             Stream = [];
-            _regionFirstRun = _regionSize = [];
+            _regionFirstRun = _regionRunEnd = _regionSize = [];
+            _regionSegment = [];
             _bounds = [];
             lock (Idle)
             {
@@ -143,6 +150,8 @@ public sealed partial class PageRegions
                 Take(in b);
             }
 
+            _regionRunEnd[region] = Used;
+            _regionSegment[region] = _segment;
             _regionSize[region] = checked((int)_size);
             _bounds[region] = new RectInt(_minX, _minY, _maxX - _minX + 1, _maxY - _minY + 1);
         }

@@ -6,28 +6,33 @@ namespace Quillwick.Colouring;
 /// The 4-connected regions of a page, numbered bottom-up by their lowest non-line pixel. Each region's pixel list is
 /// kept as horizontal runs in the order the labelling met them: a run starts at a pixel index and goes right
 /// (positive length) or left (negative length) along one row; a line pixel taken from the queue is a run of one.
-/// Runs are packed in one int stream: a single pixel p as ~p, a longer run as its start followed by its length.
+/// Runs are packed in int streams: a single pixel p as ~p, a longer run as its start followed by its length.
 /// </summary>
 public sealed partial class PageRegions : IDisposable
 {
-    private readonly int _runsUsed;
-    private int[] _runs;
     private readonly int _count;
+    private readonly long _runsUsed;
+    private int[][] _segments;
     private int[] _regionFirstRun;
+    private int[] _regionRunEnd;
+    private byte[] _regionSegment;
     private int[] _regionSize;
     private RectInt[] _bounds;
 
-    private PageRegions(int width, int height, int[] areaList, int[] runs, int runsUsed, int count, int[] regionFirstRun, int[] regionSize, RectInt[] bounds)
+    // A region's runs lie in one stream segment (one per labelling worker), from its first run up to its run end.
+    private PageRegions(int width, int height, int[] areaList, int count, int[][] segments, long runsUsed, RegionTables tables)
     {
         _count = count;
         Width = width;
         Height = height;
         AreaList = areaList;
-        _runs = runs;
+        _segments = segments;
         _runsUsed = runsUsed;
-        _regionFirstRun = regionFirstRun;
-        _regionSize = regionSize;
-        _bounds = bounds;
+        _regionFirstRun = tables.FirstRun;
+        _regionRunEnd = tables.RunEnd;
+        _regionSegment = tables.Segment;
+        _regionSize = tables.Size;
+        _bounds = tables.Bounds;
     }
 
     /// <summary>Page width in pixels.</summary>
@@ -49,11 +54,11 @@ public sealed partial class PageRegions : IDisposable
     public RectInt BoundsOf(int region) => (uint)region < (uint)_count ? _bounds[region] : throw new ArgumentOutOfRangeException(nameof(region));
 
     /// <summary>Bytes held by the run tables (for memory accounting).</summary>
-    public long RunBytes => ((long)_runsUsed * 4) + ((long)(_count + 1) * 4) + ((long)_count * 4) + ((long)_count * 16);
+    public long RunBytes => (_runsUsed * 4) + ((long)_count * (4 + 4 + 1 + 4 + 16));
 
     /// <summary>The runs of a region's list, in list order.</summary>
     public RunCursor Runs(int region) => (uint)region < (uint)_count
-        ? new(_runs, _regionFirstRun[region], _regionFirstRun[region + 1])
+        ? new(_segments[_regionSegment[region]], _regionFirstRun[region], _regionRunEnd[region])
         : throw new ArgumentOutOfRangeException(nameof(region));
 
     /// <summary>
@@ -62,21 +67,48 @@ public sealed partial class PageRegions : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (_runs.Length == 0)
+        if (_segments.Length == 0)
         {
             return;
         }
 
         PageArrays.Return(AreaList);
-        System.Buffers.ArrayPool<int>.Shared.Return(_runs);
-        System.Buffers.ArrayPool<int>.Shared.Return(_regionFirstRun);
-        System.Buffers.ArrayPool<int>.Shared.Return(_regionSize);
-        System.Buffers.ArrayPool<RectInt>.Shared.Return(_bounds);
+        foreach (int[] segment in _segments)
+        {
+            if (segment.Length > 0)
+            {
+                System.Buffers.ArrayPool<int>.Shared.Return(segment);
+            }
+        }
+
+        new RegionTables(_regionFirstRun, _regionRunEnd, _regionSegment, _regionSize, _bounds).Return();
         AreaList = [];
-        _runs = [];
+        _segments = [];
         _regionFirstRun = [];
+        _regionRunEnd = [];
+        _regionSegment = [];
         _regionSize = [];
         _bounds = [];
+    }
+
+    // The per-region tables, from the shared pool.
+    private readonly record struct RegionTables(int[] FirstRun, int[] RunEnd, byte[] Segment, int[] Size, RectInt[] Bounds)
+    {
+        public static RegionTables Rent(int regions) => new(
+            System.Buffers.ArrayPool<int>.Shared.Rent(regions),
+            System.Buffers.ArrayPool<int>.Shared.Rent(regions),
+            System.Buffers.ArrayPool<byte>.Shared.Rent(regions),
+            System.Buffers.ArrayPool<int>.Shared.Rent(regions),
+            System.Buffers.ArrayPool<RectInt>.Shared.Rent(regions));
+
+        public void Return()
+        {
+            System.Buffers.ArrayPool<int>.Shared.Return(FirstRun);
+            System.Buffers.ArrayPool<int>.Shared.Return(RunEnd);
+            System.Buffers.ArrayPool<byte>.Shared.Return(Segment);
+            System.Buffers.ArrayPool<int>.Shared.Return(Size);
+            System.Buffers.ArrayPool<RectInt>.Shared.Return(Bounds);
+        }
     }
 
     /// <summary>The pixel indices of a region's list in list order.</summary>

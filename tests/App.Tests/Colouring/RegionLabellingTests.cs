@@ -63,6 +63,25 @@ public sealed class RegionLabellingTests
     }
 
     [Fact]
+    public void Any_non_zero_mask_value_is_a_line()
+    {
+        PixelImage lines = PageFixtures.RandomLines(90, 70, 0.4, 41);
+        byte[] mask = PageFixtures.Mask(lines);
+        byte[] loud = [.. mask.Select((m, i) => m == 0 ? (byte)0 : (byte)(1 + (i % 255)))];
+        foreach ((int workers, int bandRows, int chunkRuns) in Splits)
+        {
+            using PageRegions expected = PageRegions.Build(mask, 90, 70, workers, bandRows, chunkRuns);
+            using PageRegions actual = PageRegions.Build(loud, 90, 70, workers, bandRows, chunkRuns);
+            Assert.Equal(expected.AreaList, actual.AreaList);
+            Assert.Equal(expected.Count, actual.Count);
+            for (int k = 0; k < expected.Count; k++)
+            {
+                Assert.Equal(expected.GetPixels(k), actual.GetPixels(k));
+            }
+        }
+    }
+
+    [Fact]
     public void Regions_are_numbered_bottom_up_and_a_one_pixel_loop_encloses_its_own_region()
     {
         PageRegions r = Build(".......", "..###..", "..#.#..", "..###..", ".......");
