@@ -64,12 +64,17 @@ public sealed partial class PageRegions
         // Scans read 32 bytes at a time, a little before or after the page.
         internal const int PAD = 32;
 
-        // The steps: finding the runs, numbering (alone) and filling in the numbers, then the walks with the last
-        // regions of the line pixels.
+        // The steps: finding the runs; starting the sets of components; joining them across the bands' edges;
+        // counting the regions' roots (then numbering the bands, alone); numbering the roots; filling in the numbers;
+        // then the walks with the last regions of the line pixels.
         private const int SCAN = 0;
-        private const int FILL = 1;
-        private const int WALK = 2;
-        private const int STEPS = 3;
+        private const int SETS = 1;
+        private const int JOINS = 2;
+        private const int ROOTS = 3;
+        private const int NUMBERS = 4;
+        private const int FILL = 5;
+        private const int WALK = 6;
+        private const int STEPS = 7;
 
         private readonly int _w;
         private readonly int _h;
@@ -131,7 +136,7 @@ public sealed partial class PageRegions
         {
             try
             {
-                _items[SCAN] = _items[FILL] = _bands.Length;
+                _items[SCAN] = _items[SETS] = _items[JOINS] = _items[ROOTS] = _items[NUMBERS] = _items[FILL] = _bands.Length;
                 _walkers = new Walker[_workers];
                 Crew.Run(_workers, Work);
                 if (_failure is not null)
@@ -190,6 +195,7 @@ public sealed partial class PageRegions
                         }
 
                         DoItem(step, item, worker, state, areaList, stamp);
+
                         if (Interlocked.Increment(ref _done[step]) == _items[step])
                         {
                             FinishStep(step);
@@ -211,6 +217,18 @@ public sealed partial class PageRegions
             {
                 case SCAN:
                     ScanBand(_bands[item]);
+                    break;
+                case SETS:
+                    StartSets(_bands[item]);
+                    break;
+                case JOINS:
+                    JoinBelow(item);
+                    break;
+                case ROOTS:
+                    CountRoots(_bands[item]);
+                    break;
+                case NUMBERS:
+                    NumberRoots(_bands[item]);
                     break;
                 case FILL:
                     FillBand(_bands[item]);
@@ -241,7 +259,11 @@ public sealed partial class PageRegions
         {
             if (step == SCAN)
             {
-                NumberRegions();
+                PlaceComponents();
+            }
+            else if (step == ROOTS)
+            {
+                NumberBands();
             }
             else if (step == FILL)
             {
@@ -368,8 +390,8 @@ public sealed partial class PageRegions
             }
         }
 
-        // Joins the bands' components across their edges and numbers the regions by their first pixel.
-        private void NumberRegions()
+        // After the scans: each band's components get their place in one table, in band order.
+        private void PlaceComponents()
         {
             int total = 0;
             foreach (Band b in _bands)
@@ -378,73 +400,172 @@ public sealed partial class PageRegions
                 total += b.Comps;
             }
 
-            _parent = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
-            for (int g = 0; g < total; g++)
+            total = Math.Max(1, total);
+            _parent = ArrayPool<int>.Shared.Rent(total);
+            _number = ArrayPool<int>.Shared.Rent(total);
+            _start = ArrayPool<int>.Shared.Rent(total);
+            _regionRuns = ArrayPool<int>.Shared.Rent(total);
+        }
+
+        // Every component starts as a set of its own.
+        private void StartSets(Band band)
+        {
+            for (int c = 0; c < band.Comps; c++)
             {
-                _parent[g] = g;
+                _parent[band.Offset + c] = band.Offset + c;
+            }
+        }
+
+        // Joins the components that touch across the edge below band k. The bands' edges are joined at once, so the
+        // sets are joined the lock-free way: a root is linked under the other with a compare-and-swap, and a link
+        // that lost to another is tried again from the new roots.
+        private void JoinBelow(int k)
+        {
+            if (k == 0)
+            {
+                return;
             }
 
-            for (int k = 1; k < _bands.Length; k++)
+            Band lower = _bands[k - 1], upper = _bands[k];
+            int rows = lower.Y1 - lower.Y0;
+            int i = lower.RowFirst[rows - 1], iEnd = lower.Runs;
+            int j = 0, jEnd = upper.RowFirst[1];
+            while (i < iEnd && j < jEnd)
             {
-                Band lower = _bands[k - 1], upper = _bands[k];
-                int rows = lower.Y1 - lower.Y0;
-                int i = lower.RowFirst[rows - 1], iEnd = lower.Runs;
-                int j = 0, jEnd = upper.RowFirst[1];
-                while (i < iEnd && j < jEnd)
+                if (lower.X1[i] <= upper.X0[j])
                 {
-                    if (lower.X1[i] <= upper.X0[j])
-                    {
-                        i++;
-                        continue;
-                    }
+                    i++;
+                    continue;
+                }
 
-                    if (upper.X1[j] <= lower.X0[i])
-                    {
-                        j++;
-                        continue;
-                    }
+                if (upper.X1[j] <= lower.X0[i])
+                {
+                    j++;
+                    continue;
+                }
 
-                    Join(_parent, lower.Offset + lower.Comp[i], upper.Offset + upper.Comp[j]);
-                    if (lower.X1[i] < upper.X1[j])
-                    {
-                        i++;
-                    }
-                    else
-                    {
-                        j++;
-                    }
+                JoinShared(_parent, lower.Offset + lower.Comp[i], upper.Offset + upper.Comp[j]);
+                if (lower.X1[i] < upper.X1[j])
+                {
+                    i++;
+                }
+                else
+                {
+                    j++;
+                }
+            }
+        }
+
+        // Finds a set's root while other threads may join sets: halving a path only ever points a member that is
+        // not a root at one of its ancestors, which stays true whatever else is joined meanwhile.
+        private static int FindShared(int[] parent, int a)
+        {
+            while (true)
+            {
+                int up = Volatile.Read(ref parent[a]);
+                if (up == a)
+                {
+                    return a;
+                }
+
+                int upper = Volatile.Read(ref parent[up]);
+                if (upper != up)
+                {
+                    parent[a] = upper;
+                }
+
+                a = up;
+            }
+        }
+
+        // Joins two sets while other threads may too; the smaller root stays, as in Join.
+        private static void JoinShared(int[] parent, int a, int b)
+        {
+            while (true)
+            {
+                a = FindShared(parent, a);
+                b = FindShared(parent, b);
+                if (a == b)
+                {
+                    return;
+                }
+
+                if (a > b)
+                {
+                    (a, b) = (b, a);
+                }
+
+                if (Interlocked.CompareExchange(ref parent[b], a, b) == b)
+                {
+                    return;
+                }
+            }
+        }
+
+        // A region is a set of components whose root is its earliest one, so the regions are numbered by their roots
+        // in table order: a band counts its roots, and its first root's number is the count of those before it.
+        private void CountRoots(Band band)
+        {
+            int roots = 0;
+            for (int g = band.Offset; g < band.Offset + band.Comps; g++)
+            {
+                if (_parent[g] == g)
+                {
+                    roots++;
                 }
             }
 
-            _number = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
-            _start = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
-            _regionRuns = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
+            band.Roots = roots;
+        }
+
+        private void NumberBands()
+        {
             int count = 0;
             foreach (Band b in _bands)
             {
-                for (int c = 0; c < b.Comps; c++)
-                {
-                    int g = b.Offset + c;
-                    int root = Find(_parent, g);
-                    if (root == g)
-                    {
-                        _number[g] = count;
-                        _start[count] = b.CompFirst[c];
-                        _regionRuns[count] = b.CompRuns[c];
-                        count++;
-                    }
-                    else
-                    {
-                        // A root is its region's earliest component, numbered already.
-                        int k = _number[root];
-                        _number[g] = k;
-                        _regionRuns[k] += b.CompRuns[c];
-                    }
-                }
+                b.FirstRegion = count;
+                count += b.Roots;
             }
 
             _count = count;
             Tables = RegionTables.Rent(Math.Max(Math.Max(64, Volatile.Read(ref _lastCount)), count));
+        }
+
+        private void NumberRoots(Band band)
+        {
+            int k = band.FirstRegion;
+            for (int c = 0; c < band.Comps; c++)
+            {
+                int g = band.Offset + c;
+                if (_parent[g] == g)
+                {
+                    _number[g] = k;
+                    _start[k] = band.CompFirst[c];
+                    _regionRuns[k] = band.CompRuns[c];
+                    k++;
+                }
+            }
+        }
+
+        // Each component's region number; the runs of a component that is not its region's root are added to the
+        // region's (for sharing the walks out).
+        private void ResolveNumbers(Band band)
+        {
+            int[] numbers = band.CompFirst;
+            for (int c = 0; c < band.Comps; c++)
+            {
+                int g = band.Offset + c;
+                if (_parent[g] == g)
+                {
+                    numbers[c] = _number[g];
+                }
+                else
+                {
+                    int k = _number[Find(_parent, g)];
+                    numbers[c] = k;
+                    Interlocked.Add(ref _regionRuns[k], band.CompRuns[c]);
+                }
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -484,8 +605,8 @@ public sealed partial class PageRegions
             fixed (int* areaList = _areaList)
             {
                 byte* state = stateStart + PAD;
-                int[] x0s = band.X0, x1s = band.X1, comp = band.Comp, number = _number;
-                int offset = band.Offset;
+                ResolveNumbers(band);
+                int[] x0s = band.X0, x1s = band.X1, comp = band.Comp, number = band.CompFirst;
                 for (int y = band.Y0; y < band.Y1; y++)
                 {
                     int row = y * _w;
@@ -493,7 +614,7 @@ public sealed partial class PageRegions
                     for (int r = band.RowFirst[y - band.Y0]; r < end; r++)
                     {
                         int x0 = x0s[r], x1 = x1s[r];
-                        int region = number[offset + comp[r]];
+                        int region = number[comp[r]];
                         new Span<int>(areaList + row + x0, x1 - x0).Fill(region);
                         if (x0 > 0)
                         {
@@ -655,10 +776,13 @@ public sealed partial class PageRegions
             public int[] Comp = [];
             public int[] RowFirst = [];
             public int Runs;
+            // Each component's first pixel, then (once the roots are numbered) its region.
             public int[] CompFirst = [];
             public int[] CompRuns = [];
             public int Comps;
             public int Offset;
+            public int Roots;
+            public int FirstRegion;
 
             public void Reserve(int runs)
             {
