@@ -110,6 +110,10 @@ public sealed class DesktopHost
         (int w, int h) = _options.WindowSize ?? ((int)Camera.DesignSize.X, (int)Camera.DesignSize.Y);
         Task<RaylibFont.Atlas?> fontAtlas = RaylibFont.PrepareInBackground();
         _ = Task.Run(ImageCodec.WarmUp);
+
+        // The set the window will most likely get; should the open window want the other one, these go unused.
+        SpriteCollection.CurrentSet = _options.Resolution ?? SpriteCollection.ChooseSet(h);
+        _ = SpriteCollection.LoadAhead(_setup.EarlySprites(_options));
         RL.InitWindow(w, h, _setup.Title);
         if (!RL.IsWindowReady())
         {
