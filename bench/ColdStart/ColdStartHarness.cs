@@ -9,7 +9,8 @@ namespace Bench.ColdStart;
 /// <summary>
 /// Times a cold start: the app and a bare raylib program that opens the same window are started one after the other,
 /// alternately, and each is timed from its spawn until it has presented one frame and quit (both close their window
-/// the same way, so the difference is what the app does before its first frame). Needs a display (run it under Xvfb).
+/// the same way; the app's quitting still takes longer, as it also writes its preferences on the fresh data folder and
+/// ends more threads). Needs a display (run it under Xvfb).
 ///
 ///     xvfb-run -s "-screen 0 1280x1100x24" dotnet bench/bin/Release/net10.0/Bench.dll coldstart [runs [app]]
 ///
