@@ -37,8 +37,18 @@ public class LabellingBench
     private int _w;
     private int _h;
 
-    /// <summary>The default pack's pages, a busy page of rings and the dense grid.</summary>
-    public static IEnumerable<string> Pages => [.. BenchPages.DefaultPageNames(), "busy", "grid"];
+    /// <summary>
+    /// The default pack's pages, a busy page of rings and the dense grid; the environment variable QW_BENCH_PAGES
+    /// (names split by commas) keeps only those named.
+    /// </summary>
+    public static IEnumerable<string> Pages
+    {
+        get
+        {
+            string[] only = (Environment.GetEnvironmentVariable("QW_BENCH_PAGES") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return [.. BenchPages.DefaultPageNames().Append("busy").Append("grid").Where(p => only.Length == 0 || only.Contains(p))];
+        }
+    }
 
     /// <summary>Which page.</summary>
     [ParamsSource(nameof(Pages))]

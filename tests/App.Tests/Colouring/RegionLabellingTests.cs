@@ -43,6 +43,15 @@ public sealed class RegionLabellingTests
         AssertSameAsReference(PageFixtures.Grid(211, 157, cell, thick, seed), "grid " + cell);
     }
 
+    // Pages this big are shared out among the machine's workers by default.
+    [Theory]
+    [InlineData(true, 31)]
+    [InlineData(false, 32)]
+    public void Pages_big_enough_for_workers_label_exactly_like_the_queue_walk(bool grid, int seed)
+    {
+        AssertSameAsReference(grid ? PageFixtures.Grid(700, 520, 9, 2, seed) : PageFixtures.RandomLines(640, 480, 0.35, seed), "big page " + seed);
+    }
+
     [Fact]
     public void Arrays_handed_back_by_one_page_label_the_next_exactly()
     {
@@ -135,11 +144,28 @@ public sealed class RegionLabellingTests
         return PageRegions.Build(PageFixtures.Mask(lines), lines.Width, lines.Height);
     }
 
+    // How a page is shared out among workers: on the calling thread alone, one band per row and one region per
+    // chunk on four threads, and bands and chunks that cut regions at odd places.
+    private static readonly (int Workers, int BandRows, int ChunkRuns)[] Splits = [(1, 0, 0), (4, 1, 1), (3, 5, 7)];
+
     private static void AssertSameAsReference(PixelImage lines, string name)
     {
         byte[] mask = PageFixtures.Mask(lines);
         (List<List<int>> areas, int[] areaList) = ReferenceColouring.Label(mask, lines.Width, lines.Height);
-        using PageRegions fast = PageRegions.Build(mask, lines.Width, lines.Height);
+        using (PageRegions byDefault = PageRegions.Build(mask, lines.Width, lines.Height))
+        {
+            AssertSame(areas, areaList, mask, lines.Width, byDefault, name);
+        }
+
+        foreach ((int workers, int bandRows, int chunkRuns) in Splits)
+        {
+            using PageRegions fast = PageRegions.Build(mask, lines.Width, lines.Height, workers, bandRows, chunkRuns);
+            AssertSame(areas, areaList, mask, lines.Width, fast, name + " on " + workers + " workers, bands of " + bandRows + " rows");
+        }
+    }
+
+    private static void AssertSame(List<List<int>> areas, int[] areaList, byte[] mask, int width, PageRegions fast, string name)
+    {
         Assert.True(areas.Count == fast.Count, name + ": region count");
         for (int k = 0; k < fast.Count; k++)
         {
@@ -148,7 +174,7 @@ public sealed class RegionLabellingTests
             while (runs.Next(out int start, out int length))
             {
                 int last = start + length + (length > 0 ? -1 : 1);
-                Assert.True(length != 0 && start / lines.Width == last / lines.Width && last >= 0 && last < mask.Length, name + ": run in one row");
+                Assert.True(length != 0 && start / width == last / width && last >= 0 && last < mask.Length, name + ": run in one row");
             }
         }
 

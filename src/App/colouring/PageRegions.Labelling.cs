@@ -1,0 +1,804 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using Engine.Mathematics;
+
+namespace Quillwick.Colouring;
+
+public sealed partial class PageRegions
+{
+    // More workers than this gain nothing measurable on a full page.
+    private const int MaxWorkers = 16;
+
+    // Pages smaller than this are labelled on the calling thread alone.
+    private const int ParallelPixels = 1 << 18;
+
+    private static int _lastStreamLength;
+    private static int _lastCount;
+
+    /// <summary>
+    /// Labels with up to <paramref name="workers"/> threads; <paramref name="bandRows"/> and
+    /// <paramref name="chunkRuns"/> (0: chosen by size) set how the page and its regions are shared out.
+    /// </summary>
+    internal static PageRegions Build(ReadOnlySpan<byte> isLine, int width, int height, int workers, int bandRows, int chunkRuns = 0)
+    {
+        if (bandRows <= 0 && (long)width * height < ParallelPixels)
+        {
+            workers = 1;
+        }
+
+        return new Labeller(isLine, width, height, Math.Max(1, workers), bandRows, chunkRuns).Run();
+    }
+
+    // The labelling has three steps.
+    //
+    // 1. Numbering. The page is cut into bands of rows, and each band finds its rows' runs of plain pixels and joins
+    //    runs that touch from one row to the next (union-find, a root being its component's earliest run). Joining
+    //    the bands' components across their edges gives the regions, numbered in the order their first pixel comes
+    //    in the page, which is the order a scan for unvisited pixels would meet them. Every plain pixel then gets its
+    //    region's number.
+    //
+    // 2. Lists. A region's list is made by a first-in first-out queue walk from its first pixel: a queued line pixel
+    //    is listed as it is; an unvisited plain one starts a run to the right (ending after a line pixel) and one to
+    //    the left, and every pixel of a run queues the unvisited pixel above it, then the one below. Regions are
+    //    walked one after another in number order, so a line pixel ending a run counts as visited for every later
+    //    region: it is visited first by the lowest-numbered region beside it on its row. Knowing the numbers, a walk
+    //    can tell that without the earlier walks, so the regions are shared out to workers in chunks and each walk
+    //    sees exactly what it would have seen in turn. Only the walk of that lowest region marks such a pixel.
+    //
+    // 3. Last region. A line pixel's last region is the highest-numbered region that reaches it. A region reaches
+    //    every line pixel beside one of its plain pixels unless an earlier region visited it, so the answer is the
+    //    lowest region beside it on its row, or, with none there, the higher of the regions above and below it;
+    //    −1 when no region is beside it at all (inside thick lines and where lines cross).
+    private sealed unsafe class Labeller
+    {
+        internal const byte LINE = 1;
+        internal const byte VISITED = 2;
+        internal const byte SIDE = 4;
+
+        // Scans read 32 bytes at a time, a little before or after the page.
+        internal const int PAD = 32;
+
+        private readonly int _w;
+        private readonly int _h;
+        private readonly int _workers;
+        private readonly int _chunkRuns;
+        private readonly byte[] _stateArray;
+        private readonly int[] _areaList;
+        private readonly int[] _stampArray;
+        private readonly Band[] _bands;
+        private int[] _number = [];
+        private int[] _parent = [];
+        private int _count;
+        private int[] _start = [];
+        private int[] _regionRuns = [];
+        private Chunk[] _chunks = [];
+        private int _nextItem;
+
+        public Labeller(ReadOnlySpan<byte> line, int w, int h, int workers, int bandRows, int chunkRuns)
+        {
+            _w = w;
+            _h = h;
+            _workers = workers;
+            _chunkRuns = chunkRuns;
+            int n = w * h;
+            // The working arrays come from the shared pool: a page is labelled once, but the pool keeps the memory
+            // mapped between pages instead of faulting fresh pages in each time.
+            _stateArray = ArrayPool<byte>.Shared.Rent(n + (2 * PAD));
+            Span<byte> page = _stateArray.AsSpan(PAD, n);
+            line.CopyTo(page);
+            if (line.IndexOfAnyExcept((byte)0, LINE) >= 0)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    page[i] = line[i] != 0 ? LINE : (byte)0;
+                }
+            }
+
+            // Every entry is written before it is read: plain pixels by the numbering, line pixels by the last
+            // step; a stamp only when its line pixel is visited, and it is read only after that.
+            _areaList = PageArrays.Rent(n);
+            _stampArray = ArrayPool<int>.Shared.Rent(n);
+            // A few bands per worker, so that a worker held up by the rest of the machine does not hold up the step.
+            int bands = workers == 1 ? 1 : workers * 4;
+            int rows = bandRows > 0 ? bandRows : Math.Max(16, (h + bands - 1) / bands);
+            _bands = new Band[(h + rows - 1) / rows];
+            for (int b = 0; b < _bands.Length; b++)
+            {
+                _bands[b] = new Band(b * rows, Math.Min(h, (b + 1) * rows));
+            }
+        }
+
+        public int[] RegionFirstRun { get; private set; } = [];
+
+        public int[] RegionSize { get; private set; } = [];
+
+        public RectInt[] Bounds { get; private set; } = [];
+
+        public int Width => _w;
+
+        public int Height => _h;
+
+        public PageRegions Run()
+        {
+            try
+            {
+                ForEach(_bands.Length, b => ScanBand(_bands[b]));
+                NumberRegions();
+                ForEach(_bands.Length, b => FillBand(_bands[b]));
+                MakeChunks();
+                (int[] stream, int used) = WalkAndFinishLines();
+                Volatile.Write(ref _lastStreamLength, used + (used / 8));
+                Volatile.Write(ref _lastCount, _count + (_count / 8));
+                return new PageRegions(_w, _h, _areaList, stream, used, _count, RegionFirstRun, RegionSize, Bounds);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(_stateArray);
+                ArrayPool<int>.Shared.Return(_stampArray);
+                foreach (Band b in _bands)
+                {
+                    b.Release();
+                }
+
+                ReturnAll(_number, _parent, _start, _regionRuns);
+            }
+        }
+
+        private static void ReturnAll(params int[][] arrays)
+        {
+            foreach (int[] a in arrays)
+            {
+                if (a.Length > 0)
+                {
+                    ArrayPool<int>.Shared.Return(a);
+                }
+            }
+        }
+
+        private void ForEach(int items, Action<int> body)
+        {
+            if (_workers == 1 || items == 1)
+            {
+                for (int i = 0; i < items; i++)
+                {
+                    body(i);
+                }
+
+                return;
+            }
+
+            Parallel.For(0, items, new ParallelOptions { MaxDegreeOfParallelism = _workers }, body);
+        }
+
+        // A band's runs of plain pixels, row by row, joined to the runs they touch in the row before.
+        private void ScanBand(Band band)
+        {
+            int rows = band.Y1 - band.Y0;
+            band.RowFirst = ArrayPool<int>.Shared.Rent(rows + 1);
+            band.Reserve(Math.Max(256, rows * 4));
+            fixed (byte* state = _stateArray)
+            {
+                byte* page = state + PAD;
+                for (int y = band.Y0; y < band.Y1; y++)
+                {
+                    int first = band.Runs;
+                    band.RowFirst[y - band.Y0] = first;
+                    FindRuns(band, page + (y * _w));
+                    if (y > band.Y0)
+                    {
+                        band.JoinRows(band.RowFirst[y - band.Y0 - 1], first, band.Runs);
+                    }
+                }
+            }
+
+            band.RowFirst[rows] = band.Runs;
+            band.NumberComponents(_w);
+        }
+
+        // Adds one row's runs of plain pixels, found 32 pixels at a time from where plain and line pixels meet.
+        private void FindRuns(Band band, byte* row)
+        {
+            int open = -1;
+            uint carry = 0;
+            for (int x = 0; x < _w; x += 32)
+            {
+                uint plain = Vector256.Equals(Vector256.Load(row + x), Vector256<byte>.Zero).ExtractMostSignificantBits();
+                if (_w - x < 32)
+                {
+                    plain &= (1u << (_w - x)) - 1;
+                }
+
+                uint before = (plain << 1) | carry;
+                uint edges = plain ^ before;
+                carry = plain >> 31;
+                while (edges != 0)
+                {
+                    int c = x + BitOperations.TrailingZeroCount(edges);
+                    if (open < 0)
+                    {
+                        open = c;
+                    }
+                    else
+                    {
+                        band.Add(open, c);
+                        open = -1;
+                    }
+
+                    edges &= edges - 1;
+                }
+            }
+
+            if (open >= 0)
+            {
+                band.Add(open, _w);
+            }
+        }
+
+        // Joins the bands' components across their edges and numbers the regions by their first pixel.
+        private void NumberRegions()
+        {
+            int total = 0;
+            foreach (Band b in _bands)
+            {
+                b.Offset = total;
+                total += b.Comps;
+            }
+
+            _parent = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
+            for (int g = 0; g < total; g++)
+            {
+                _parent[g] = g;
+            }
+
+            for (int k = 1; k < _bands.Length; k++)
+            {
+                Band lower = _bands[k - 1], upper = _bands[k];
+                int rows = lower.Y1 - lower.Y0;
+                int i = lower.RowFirst[rows - 1], iEnd = lower.Runs;
+                int j = 0, jEnd = upper.RowFirst[1];
+                while (i < iEnd && j < jEnd)
+                {
+                    if (lower.X1[i] <= upper.X0[j])
+                    {
+                        i++;
+                        continue;
+                    }
+
+                    if (upper.X1[j] <= lower.X0[i])
+                    {
+                        j++;
+                        continue;
+                    }
+
+                    Join(_parent, lower.Offset + lower.Comp[i], upper.Offset + upper.Comp[j]);
+                    if (lower.X1[i] < upper.X1[j])
+                    {
+                        i++;
+                    }
+                    else
+                    {
+                        j++;
+                    }
+                }
+            }
+
+            _number = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
+            _start = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
+            _regionRuns = ArrayPool<int>.Shared.Rent(Math.Max(1, total));
+            int count = 0;
+            foreach (Band b in _bands)
+            {
+                for (int c = 0; c < b.Comps; c++)
+                {
+                    int g = b.Offset + c;
+                    int root = Find(_parent, g);
+                    if (root == g)
+                    {
+                        _number[g] = count;
+                        _start[count] = b.CompFirst[c];
+                        _regionRuns[count] = b.CompRuns[c];
+                        count++;
+                    }
+                    else
+                    {
+                        // A root is its region's earliest component, numbered already.
+                        int k = _number[root];
+                        _number[g] = k;
+                        _regionRuns[k] += b.CompRuns[c];
+                    }
+                }
+            }
+
+            _count = count;
+            int regions = Math.Max(Math.Max(64, Volatile.Read(ref _lastCount)), count);
+            RegionFirstRun = ArrayPool<int>.Shared.Rent(regions + 1);
+            RegionSize = ArrayPool<int>.Shared.Rent(regions);
+            Bounds = ArrayPool<RectInt>.Shared.Rent(regions);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal static int Find(int[] parent, int a)
+        {
+            while (parent[a] != a)
+            {
+                int up = parent[parent[a]];
+                parent[a] = up;
+                a = up;
+            }
+
+            return a;
+        }
+
+        // Joins two sets; the smaller root stays, so a root is always its set's earliest member.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal static void Join(int[] parent, int a, int b)
+        {
+            a = Find(parent, a);
+            b = Find(parent, b);
+            if (a < b)
+            {
+                parent[b] = a;
+            }
+            else if (b < a)
+            {
+                parent[a] = b;
+            }
+        }
+
+        // Writes each plain pixel's region number, and marks each line pixel with a plain pixel beside it on its row
+        // as a side pixel holding the lower of the regions beside it, the one whose walk visits it.
+        private void FillBand(Band band)
+        {
+            fixed (byte* stateStart = _stateArray)
+            fixed (int* areaList = _areaList)
+            {
+                byte* state = stateStart + PAD;
+                int[] x0s = band.X0, x1s = band.X1, comp = band.Comp, number = _number;
+                int offset = band.Offset;
+                for (int y = band.Y0; y < band.Y1; y++)
+                {
+                    int row = y * _w;
+                    int end = band.RowFirst[y - band.Y0 + 1];
+                    for (int r = band.RowFirst[y - band.Y0]; r < end; r++)
+                    {
+                        int x0 = x0s[r], x1 = x1s[r];
+                        int region = number[offset + comp[r]];
+                        new Span<int>(areaList + row + x0, x1 - x0).Fill(region);
+                        if (x0 > 0)
+                        {
+                            // Runs come left to right: a side pixel marked already ends the run before.
+                            int p = row + x0 - 1;
+                            if ((state[p] & SIDE) == 0)
+                            {
+                                state[p] |= SIDE;
+                                areaList[p] = region;
+                            }
+                            else if (region < areaList[p])
+                            {
+                                areaList[p] = region;
+                            }
+                        }
+
+                        if (x1 < _w)
+                        {
+                            state[row + x1] |= SIDE;
+                            areaList[row + x1] = region;
+                        }
+                    }
+
+                    // A row whose rows above and below are this band's is finished while it is still at hand.
+                    if (y - 1 > band.Y0 || (y - 1 == band.Y0 && band.Y0 == 0))
+                    {
+                        LastRegionsOfRow(y - 1, state, areaList);
+                    }
+                }
+
+                if (band.Y1 == _h && (band.Y1 - 1 > band.Y0 || band.Y0 == 0))
+                {
+                    LastRegionsOfRow(band.Y1 - 1, state, areaList);
+                }
+            }
+        }
+
+        // Consecutive regions in chunks of about the same number of runs, the walk's unit of work.
+        private void MakeChunks()
+        {
+            long totalRuns = 0;
+            for (int k = 0; k < _count; k++)
+            {
+                totalRuns += _regionRuns[k];
+            }
+
+            long target = _workers == 1 ? long.MaxValue : _chunkRuns > 0 ? _chunkRuns : Math.Max(1, totalRuns / (_workers * 8));
+            var chunks = new List<Chunk>();
+            long cost = 0;
+            int first = 0;
+            for (int k = 0; k < _count; k++)
+            {
+                cost += _regionRuns[k];
+                if (cost >= target || k == _count - 1)
+                {
+                    chunks.Add(new Chunk { First = first, End = k + 1, Cost = cost });
+                    first = k + 1;
+                    cost = 0;
+                }
+            }
+
+            _chunks = [.. chunks];
+        }
+
+        // Walks every region's list on the workers, the biggest chunks first, and then gives the line pixels their
+        // last region; then joins the chunks' lists into one stream in region order.
+        private (int[] Stream, int Used) WalkAndFinishLines()
+        {
+            int[] order = new int[_chunks.Length];
+            for (int c = 0; c < order.Length; c++)
+            {
+                order[c] = c;
+            }
+
+            Array.Sort(order, (a, b) => _chunks[b].Cost.CompareTo(_chunks[a].Cost));
+            int workers = Math.Max(1, Math.Min(_workers, _chunks.Length + _bands.Length));
+            var walkers = new Walker[workers];
+            int streamGuess = Math.Max(Math.Max(16, _w * _h / 4), Volatile.Read(ref _lastStreamLength)) / workers;
+            for (int i = 0; i < workers; i++)
+            {
+                walkers[i] = Walker.Get(this, streamGuess);
+            }
+
+            int items = _chunks.Length + _bands.Length;
+            _nextItem = 0;
+            void Work(int worker)
+            {
+                Walker walker = walkers[worker];
+                fixed (byte* state = _stateArray)
+                fixed (int* areaList = _areaList)
+                fixed (int* stamp = _stampArray)
+                {
+                    walker.Bind(state + PAD, areaList, stamp);
+                    int item;
+                    while ((item = Interlocked.Increment(ref _nextItem) - 1) < items)
+                    {
+                        if (item < _chunks.Length)
+                        {
+                            ref Chunk chunk = ref _chunks[order[item]];
+                            chunk.Owner = worker;
+                            chunk.LocalStart = walker.Used;
+                            for (int k = chunk.First; k < chunk.End; k++)
+                            {
+                                walker.WalkRegion(k, _start[k]);
+                            }
+
+                            chunk.LocalEnd = walker.Used;
+                        }
+                        else
+                        {
+                            LastRegions(_bands[item - _chunks.Length], state + PAD, areaList);
+                        }
+                    }
+
+                    walker.Bind(null, null, null);
+                }
+            }
+
+            ForEach(workers, Work);
+            return JoinStreams(walkers);
+        }
+
+        private (int[] Stream, int Used) JoinStreams(Walker[] walkers)
+        {
+            int[] regionFirstRun = RegionFirstRun;
+            if (_chunks.Length == 1 && _chunks[0].LocalStart == 0)
+            {
+                Walker only = walkers[_chunks[0].Owner];
+                int onlyUsed = only.Used;
+                regionFirstRun[_count] = onlyUsed;
+                int[] onlyStream = only.TakeStream();
+                foreach (Walker w in walkers)
+                {
+                    w.Release();
+                }
+
+                return (onlyStream, onlyUsed);
+            }
+
+            int used = 0;
+            foreach (Chunk c in _chunks)
+            {
+                used += c.LocalEnd - c.LocalStart;
+            }
+
+            int[] stream = ArrayPool<int>.Shared.Rent(Math.Max(16, used));
+            int at = 0;
+            foreach (Chunk c in _chunks)
+            {
+                int length = c.LocalEnd - c.LocalStart;
+                walkers[c.Owner].Stream.AsSpan(c.LocalStart, length).CopyTo(stream.AsSpan(at));
+                int shift = at - c.LocalStart;
+                for (int k = c.First; k < c.End; k++)
+                {
+                    regionFirstRun[k] += shift;
+                }
+
+                at += length;
+            }
+
+            regionFirstRun[_count] = used;
+            foreach (Walker w in walkers)
+            {
+                w.Release();
+            }
+
+            return (stream, used);
+        }
+
+        // The rows of a band that the band's own fill could not finish, those beside another band.
+        private void LastRegions(Band band, byte* state, int* areaList)
+        {
+            if (band.Y0 > 0)
+            {
+                LastRegionsOfRow(band.Y0, state, areaList);
+            }
+
+            if (band.Y1 < _h && band.Y1 - 1 > band.Y0)
+            {
+                LastRegionsOfRow(band.Y1 - 1, state, areaList);
+            }
+        }
+
+        // Each line pixel of row y with no plain pixel beside it on its row gets the higher of the regions above and
+        // below it, else −1 (side pixels hold theirs already).
+        private void LastRegionsOfRow(int y, byte* state, int* areaList)
+        {
+            Vector256<byte> bits = Vector256.Create((byte)(LINE | SIDE));
+            Vector256<byte> line = Vector256.Create(LINE);
+            int row = y * _w;
+            byte* s = state + row;
+            bool eight = Avx2.IsSupported && y >= 1 && y + 1 < _h;
+            int x = 0;
+            for (; x + 32 <= _w; x += 32)
+            {
+                uint hits = Vector256.Equals(Vector256.Load(s + x) & bits, line).ExtractMostSignificantBits();
+                if (eight && hits != 0)
+                {
+                    for (int g = 0; g < 32; g += 8)
+                    {
+                        if (((hits >> g) & 0xFF) != 0)
+                        {
+                            LastRegionsOfEight(row + x + g, state, areaList);
+                        }
+                    }
+
+                    continue;
+                }
+
+                while (hits != 0)
+                {
+                    LastRegion(row + x + BitOperations.TrailingZeroCount(hits), y, state, areaList);
+                    hits &= hits - 1;
+                }
+            }
+
+            for (; x < _w; x++)
+            {
+                if ((s[x] & (LINE | SIDE)) == LINE)
+                {
+                    LastRegion(row + x, y, state, areaList);
+                }
+            }
+        }
+
+        // The same for the eight pixels from p, in a row with rows above and below it: pixels that are not line
+        // pixels without a side keep what they hold.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void LastRegionsOfEight(int p, byte* state, int* areaList)
+        {
+            Vector256<int> lineBit = Vector256.Create((int)LINE);
+            Vector256<int> none = Vector256.Create(-1);
+            Vector256<int> need = Vector256.Equals(Avx2.ConvertToVector256Int32(state + p) & Vector256.Create((int)(LINE | SIDE)), lineBit);
+            Vector256<int> plainAbove = Vector256.Equals(Avx2.ConvertToVector256Int32(state + p + _w) & lineBit, Vector256<int>.Zero);
+            Vector256<int> plainBelow = Vector256.Equals(Avx2.ConvertToVector256Int32(state + p - _w) & lineBit, Vector256<int>.Zero);
+            Vector256<int> above = Vector256.ConditionalSelect(plainAbove, Vector256.Load(areaList + p + _w), none);
+            Vector256<int> below = Vector256.ConditionalSelect(plainBelow, Vector256.Load(areaList + p - _w), none);
+            Vector256.Store(Vector256.ConditionalSelect(need, Vector256.Max(above, below), Vector256.Load(areaList + p)), areaList + p);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void LastRegion(int p, int y, byte* state, int* areaList)
+        {
+            int above = y + 1 < _h && (state[p + _w] & LINE) == 0 ? areaList[p + _w] : -1;
+            int below = y >= 1 && (state[p - _w] & LINE) == 0 ? areaList[p - _w] : -1;
+            areaList[p] = Math.Max(above, below);
+        }
+
+        private struct Chunk
+        {
+            public int First;
+            public int End;
+            public long Cost;
+            public int Owner;
+            public int LocalStart;
+            public int LocalEnd;
+        }
+
+        // One band of rows: its runs of plain pixels (columns X0 to X1, X1 excluded) and their components.
+        private sealed class Band(int y0, int y1)
+        {
+            public readonly int Y0 = y0;
+            public readonly int Y1 = y1;
+            public int[] X0 = [];
+            public int[] X1 = [];
+            public int[] Parent = [];
+            public int[] Comp = [];
+            public int[] RowFirst = [];
+            public int Runs;
+            public int[] CompFirst = [];
+            public int[] CompRuns = [];
+            public int Comps;
+            public int Offset;
+
+            public void Reserve(int runs)
+            {
+                X0 = ArrayPool<int>.Shared.Rent(runs);
+                X1 = ArrayPool<int>.Shared.Rent(runs);
+                Parent = ArrayPool<int>.Shared.Rent(runs);
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void Add(int x0, int x1)
+            {
+                if (Runs == X0.Length)
+                {
+                    Grow(ref X0, Runs + 1);
+                    Grow(ref X1, Runs + 1);
+                    Grow(ref Parent, Runs + 1);
+                }
+
+                X0[Runs] = x0;
+                X1[Runs] = x1;
+                Parent[Runs] = Runs;
+                Runs++;
+            }
+
+            // Joins the runs of one row (cur to end) to those they share a column with in the row before (prev to cur).
+            public void JoinRows(int prev, int cur, int end)
+            {
+                int i = prev, j = cur;
+                int[] x0 = X0, x1 = X1, parent = Parent;
+                while (i < cur && j < end)
+                {
+                    if (x1[i] <= x0[j])
+                    {
+                        i++;
+                        continue;
+                    }
+
+                    if (x1[j] <= x0[i])
+                    {
+                        j++;
+                        continue;
+                    }
+
+                    if (parent[j] == j)
+                    {
+                        // The first run it touches: it joins that run's set.
+                        parent[j] = Find(parent, i);
+                    }
+                    else
+                    {
+                        Join(parent, i, j);
+                    }
+
+                    if (x1[i] < x1[j])
+                    {
+                        i++;
+                    }
+                    else
+                    {
+                        j++;
+                    }
+                }
+            }
+
+            // Numbers the band's components in the order of their first run, with each one's first pixel and run count.
+            public void NumberComponents(int width)
+            {
+                Comp = ArrayPool<int>.Shared.Rent(Math.Max(1, Runs));
+                CompFirst = ArrayPool<int>.Shared.Rent(Math.Max(1, Runs));
+                CompRuns = ArrayPool<int>.Shared.Rent(Math.Max(1, Runs));
+                Comps = 0;
+                for (int y = Y0; y < Y1; y++)
+                {
+                    int end = RowFirst[y - Y0 + 1];
+                    for (int r = RowFirst[y - Y0]; r < end; r++)
+                    {
+                        if (Parent[r] == r)
+                        {
+                            Comp[r] = Comps;
+                            CompFirst[Comps] = (y * width) + X0[r];
+                            CompRuns[Comps] = 1;
+                            Comps++;
+                        }
+                        else
+                        {
+                            int c = Comp[Find(Parent, r)];
+                            Comp[r] = c;
+                            CompRuns[c]++;
+                        }
+                    }
+                }
+            }
+
+            public void Release()
+            {
+                ReturnAll(X0, X1, Parent, Comp, RowFirst, CompFirst, CompRuns);
+                X0 = X1 = Parent = Comp = RowFirst = CompFirst = CompRuns = [];
+            }
+        }
+
+        // Swaps a pooled table for one at least twice as big that holds its entries.
+        internal static void Grow<T>(ref T[] table, int need)
+        {
+            if (table.Length >= need)
+            {
+                return;
+            }
+
+            T[] bigger = ArrayPool<T>.Shared.Rent(Math.Max(need, table.Length * 2));
+            table.AsSpan().CopyTo(bigger);
+            if (table.Length > 0)
+            {
+                ArrayPool<T>.Shared.Return(table);
+            }
+
+            table = bigger;
+        }
+    }
+
+    // Vector scans along one row of the state.
+    private static unsafe class Scan
+    {
+        // The first column from x up to end (excluded) whose state is not skip, else end. Reads up to 31 bytes past end.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int Right(byte* row, int x, int end, byte skip)
+        {
+            Vector256<byte> s = Vector256.Create(skip);
+            while (x < end)
+            {
+                uint other = ~Vector256.Equals(Vector256.Load(row + x), s).ExtractMostSignificantBits();
+                if (other != 0)
+                {
+                    int c = x + BitOperations.TrailingZeroCount(other);
+                    return c < end ? c : end;
+                }
+
+                x += 32;
+            }
+
+            return end;
+        }
+
+        // The last column from x down to end (excluded) whose state is not skip, else end. Reads up to 31 bytes before end.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int Left(byte* row, int x, int end, byte skip)
+        {
+            Vector256<byte> s = Vector256.Create(skip);
+            while (x > end)
+            {
+                uint other = ~Vector256.Equals(Vector256.Load(row + x - 31), s).ExtractMostSignificantBits();
+                if (other != 0)
+                {
+                    int c = x - BitOperations.LeadingZeroCount(other);
+                    return c > end ? c : end;
+                }
+
+                x -= 32;
+            }
+
+            return end;
+        }
+    }
+}
