@@ -34,6 +34,9 @@ public sealed class DesktopHost
         _onWindowOpen = onWindowOpen;
     }
 
+    /// <summary>The log line written once the first frame is on screen (start-up timing waits for it).</summary>
+    public const string FIRST_FRAME_LOG = "first frame presented";
+
     /// <summary>The running host, once the window is open.</summary>
     public static DesktopHost? Current { get; private set; }
 
@@ -204,6 +207,11 @@ public sealed class DesktopHost
             }
 
             RL.EndDrawing();
+            if (frame == 1)
+            {
+                Log.Info(FIRST_FRAME_LOG);
+            }
+
             if (last)
             {
                 break;
