@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -9,7 +10,8 @@ namespace Bench.ColdStart;
 /// <summary>
 /// Times a cold start: the app and a bare raylib program that opens the same window are started one after the other,
 /// alternately, and each is timed from its spawn until it has presented one frame and quit (both close their window
-/// the same way, so the difference is what the app does before its first frame). Needs a display (run it under Xvfb).
+/// the same way; the app's quitting still takes longer, as it also writes its preferences on the fresh data folder and
+/// ends more threads). Needs a display (run it under Xvfb).
 ///
 ///     xvfb-run -s "-screen 0 1280x1100x24" dotnet bench/bin/Release/net10.0/Bench.dll coldstart [runs [app]]
 ///
@@ -32,20 +34,30 @@ internal static class ColdStartHarness
         var bareTimes = new List<double>();
         var appCpu = new List<double>();
         var bareCpu = new List<double>();
+        var appShown = new List<double>();
+        var bareShown = new List<double>();
         for (int i = 0; i < runs + 1; i++)
         {
             string data = Directory.CreateTempSubdirectory("qw-coldstart-").FullName;
             try
             {
                 // The first pair warms the file cache and is not counted.
-                (double bare, double bareCpuMs) = TimeBareWindow();
-                (double started, double appCpuMs) = Time(app, ["--data-dir", data, "--frames", "1", "--window", Window]);
+                Start bare = TimeBareWindow(false);
+                Start started = Time(app, ["--data-dir", data, "--frames", "1", "--window", Window]);
+
+                // A third start, of the bare window reporting its frame, so that the report costs the first two nothing.
+                Start reported = TimeBareWindow(true);
                 if (i > 0)
                 {
-                    bareTimes.Add(bare);
-                    appTimes.Add(started);
-                    bareCpu.Add(bareCpuMs);
-                    appCpu.Add(appCpuMs);
+                    bareTimes.Add(bare.Wall);
+                    appTimes.Add(started.Wall);
+                    bareCpu.Add(bare.Cpu);
+                    appCpu.Add(started.Cpu);
+                    if (reported.Shown is { } bs && started.Shown is { } s)
+                    {
+                        bareShown.Add(bs);
+                        appShown.Add(s);
+                    }
                 }
             }
             finally
@@ -58,6 +70,18 @@ internal static class ColdStartHarness
         double a = Median(appTimes), b = Median(bareTimes), ac = Median(appCpu), bc = Median(bareCpu);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| spawn to first frame, median of {runs} | bare window {b:0} ms | app {a:0} ms | ratio {a / b:0.00} |"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| processor time to first frame, median of {runs} | bare window {bc:0} ms | app {ac:0} ms | ratio {ac / bc:0.00} |"));
+
+        // The figures above run to each program's end; this one stops at the line each writes once its frame is up.
+        if (appShown.Count == appTimes.Count)
+        {
+            double s = Median(appShown), bs = Median(bareShown);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| spawn to the first frame's line, without the quitting, median of {runs} | bare window {bs:0} ms | app {s:0} ms | ratio {s / bs:0.00} |"));
+        }
+        else
+        {
+            Console.WriteLine("| spawn to the first frame's line | the app does not write \"" + DesktopHost.FIRST_FRAME_LOG + "\" |");
+        }
+
         return 0;
     }
 
@@ -81,7 +105,7 @@ internal static class ColdStartHarness
             string data = Directory.CreateTempSubdirectory("qw-firststart-").FullName;
             try
             {
-                (double bare, _) = TimeBareWindow();
+                double bare = TimeBareWindow(false).Wall;
                 double ready = TimeToLine(app, ["--data-dir", data, "--scene", "Title", "--window", Window, "--frames", "100000"], Quillwick.AppScenes.RookhavenColouringTitleScene.READY_LOG, 30_000);
                 if (i > 0)
                 {
@@ -115,11 +139,12 @@ internal static class ColdStartHarness
     }
 
     // The bare window, started through this program's own "bare-window" mode.
-    private static (double Wall, double Cpu) TimeBareWindow()
+    private static Start TimeBareWindow(bool report)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         string selfDll = typeof(ColdStartHarness).Assembly.Location;
-        return Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, "bare-window", Window] : ["bare-window", Window]);
+        string[] mode = report ? ["bare-window", Window, "report"] : ["bare-window", Window];
+        return Time(self, Path.GetFileNameWithoutExtension(self) == "dotnet" ? [selfDll, .. mode] : mode);
     }
 
     // Wall time from spawn until the program writes a line containing marker; the program is then ended.
@@ -155,7 +180,10 @@ internal static class ColdStartHarness
         return ok ? at : throw new InvalidOperationException(exe + " never logged \"" + marker + "\"");
     }
 
-    /// <summary>The bare program: the window, one cleared frame, and out.</summary>
+    /// <summary>
+    /// The bare program: the window, one cleared frame, and out; with "report" after the size it writes the first
+    /// frame's line once the frame is up.
+    /// </summary>
     public static int BareWindow(string[] args)
     {
         string[] size = (args.Length > 0 ? args[0] : Window).Split('x');
@@ -166,12 +194,33 @@ internal static class ColdStartHarness
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
         RL.EndDrawing();
+        if (args.Length > 1 && args[1] == "report")
+        {
+            ReportShown();
+        }
+
         RL.CloseWindow();
         return 0;
     }
 
-    // Wall time from spawn to exit, and the processor time the program used.
-    private static (double Wall, double Cpu) Time(string exe, string[] args)
+    // Straight into the output's file: readying the console would take longer than the frame.
+    private static unsafe void ReportShown()
+    {
+        byte[] line = System.Text.Encoding.ASCII.GetBytes(DesktopHost.FIRST_FRAME_LOG + "\n");
+        fixed (byte* bytes = line)
+        {
+            _ = WriteOut(1, bytes, line.Length);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "write")]
+    private static extern unsafe nint WriteOut(int fd, byte* buffer, nint count);
+
+    // One timed start: spawn to exit, the processor time used, and spawn to the first frame's line when one came.
+    private readonly record struct Start(double Wall, double Cpu, double? Shown);
+
+    // Times a program from spawn to exit; the app writes its first frame's line when logging is asked for.
+    private static Start Time(string exe, string[] args)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
@@ -179,11 +228,21 @@ internal static class ColdStartHarness
             info.ArgumentList.Add(a);
         }
 
+        info.Environment["QUILLWICK_LOG"] = "1";
         double cpuBefore = ChildrenCpuMs();
+        double shown = -1;
         var sw = Stopwatch.StartNew();
         using Process p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + exe);
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        DataReceivedEventHandler watch = (_, e) =>
+        {
+            if (e.Data is not null && e.Data.Contains(DesktopHost.FIRST_FRAME_LOG, StringComparison.Ordinal))
+            {
+                double at = sw.Elapsed.TotalMilliseconds;
+                Interlocked.CompareExchange(ref shown, at, -1);
+            }
+        };
+        p.OutputDataReceived += watch;
+        p.ErrorDataReceived += watch;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.WaitForExit();
@@ -193,7 +252,9 @@ internal static class ColdStartHarness
             throw new InvalidOperationException(exe + " exited with " + p.ExitCode);
         }
 
-        return (ms, ChildrenCpuMs() - cpuBefore);
+        // Waiting for the exit also waits for the last lines.
+        double line = Interlocked.CompareExchange(ref shown, 0, 0);
+        return new Start(ms, ChildrenCpuMs() - cpuBefore, line >= 0 ? line : null);
     }
 
     // User and system time of every child that has ended so far (getrusage of the children).

@@ -60,6 +60,13 @@ public static class AppSetup
         MiniGameTemplates.Register(r);
     }
 
+    /// <summary>
+    /// The sprite collections of the first frames: the logos' (shown while the start-up runs), the buttons' and, when the
+    /// program starts at the splash, the slides'.
+    /// </summary>
+    public static IReadOnlyList<string> StartSprites(bool splashFirst) =>
+        splashFirst ? [AppSprites.TITLE, AppSprites.UI, TitleTemplates.SPLASH_SPRITES] : [AppSprites.TITLE, AppSprites.UI];
+
     /// <summary>Adds the child "Logos" (the logo lettering at the screen's centre) to a scene root, shown or hidden.</summary>
     public static SceneObject AddLogos(SceneObject root, bool shown)
     {

@@ -32,6 +32,14 @@ internal sealed class QuillwickSetup : IGameSetup
     public string FirstScene => AppSetup.FIRST_SCENE;
 
     /// <inheritdoc/>
+    public IEnumerable<string> EarlySprites(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string first = options.Extra.ContainsKey(OPEN_PAGE) ? "" : options.Extra.GetValueOrDefault(SCENE_OPTION) ?? QW_Globals.SCENE_SPLASH;
+        return AppSetup.StartSprites(first == QW_Globals.SCENE_SPLASH);
+    }
+
+    /// <inheritdoc/>
     public void Register(World world, HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);

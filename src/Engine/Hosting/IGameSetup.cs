@@ -13,4 +13,10 @@ public interface IGameSetup
 
     /// <summary>The scene loaded first, once <see cref="Register"/> has run.</summary>
     string FirstScene { get; }
+
+    /// <summary>
+    /// The sprite collections the first scenes show: the host has them read and decoded on workers while the window
+    /// opens (none unless the program names them).
+    /// </summary>
+    IEnumerable<string> EarlySprites(HostOptions options) => [];
 }

@@ -34,6 +34,9 @@ public sealed class DesktopHost
         _onWindowOpen = onWindowOpen;
     }
 
+    /// <summary>The log line written once the first frame is on screen (start-up timing waits for it).</summary>
+    public const string FIRST_FRAME_LOG = "first frame presented";
+
     /// <summary>The running host, once the window is open.</summary>
     public static DesktopHost? Current { get; private set; }
 
@@ -110,6 +113,10 @@ public sealed class DesktopHost
         (int w, int h) = _options.WindowSize ?? ((int)Camera.DesignSize.X, (int)Camera.DesignSize.Y);
         Task<RaylibFont.Atlas?> fontAtlas = RaylibFont.PrepareInBackground();
         _ = Task.Run(ImageCodec.WarmUp);
+
+        // The set the window will most likely get; should the open window want the other one, these go unused.
+        SpriteCollection.CurrentSet = _options.Resolution ?? SpriteCollection.ChooseSet(h);
+        _ = SpriteCollection.LoadAhead(_setup.EarlySprites(_options));
         RL.InitWindow(w, h, _setup.Title);
         if (!RL.IsWindowReady())
         {
@@ -200,6 +207,11 @@ public sealed class DesktopHost
             }
 
             RL.EndDrawing();
+            if (frame == 1)
+            {
+                Log.Info(FIRST_FRAME_LOG);
+            }
+
             if (last)
             {
                 break;

@@ -22,6 +22,9 @@ public sealed class SpriteCollection
     public const string Set2x = "2x";
 
     private static readonly Dictionary<string, SpriteCollection?> _cache = new(StringComparer.Ordinal);
+
+    // Collections being loaded on workers, by the cache's key; only the main thread adds and takes them.
+    private static readonly Dictionary<string, Task<SpriteCollection?>> _ahead = new(StringComparer.Ordinal);
     private static string _currentSet = Set1x;
     private readonly Dictionary<string, Sprite> _frames;
 
@@ -37,7 +40,24 @@ public sealed class SpriteCollection
     public static string CurrentSet
     {
         get => _currentSet;
-        set => _currentSet = value is Set1x or Set2x ? value : throw new ArgumentException("resolution set must be 1x or 2x", nameof(value));
+        set
+        {
+            if (value is not (Set1x or Set2x))
+            {
+                throw new ArgumentException("resolution set must be 1x or 2x", nameof(value));
+            }
+
+            // Collections loaded ahead for the other set will never be asked for.
+            if (value != _currentSet)
+            {
+                foreach (string key in _ahead.Keys.Where(k => !k.StartsWith(value + "/", StringComparison.Ordinal)).ToArray())
+                {
+                    _ahead.Remove(key);
+                }
+            }
+
+            _currentSet = value;
+        }
     }
 
     /// <summary>Texture pixels per world unit of the current set: 2 for "2x", else 1.</summary>
@@ -63,7 +83,8 @@ public sealed class SpriteCollection
 
     /// <summary>
     /// The collection of that name in the current set, loaded once and cached (a "2x" collection that is missing falls back
-    /// to its "1x" picture); null with a log line when it cannot be loaded.
+    /// to its "1x" picture); null with a log line when it cannot be loaded. A collection loading ahead (see
+    /// <see cref="LoadAhead"/>) is waited for rather than loaded a second time.
     /// </summary>
     public static SpriteCollection? Get(string name)
     {
@@ -74,15 +95,69 @@ public sealed class SpriteCollection
             return cached;
         }
 
+        SpriteCollection? loaded = _ahead.Remove(key, out Task<SpriteCollection?>? early) ? TakeEarly(key, early) : null;
+        loaded ??= LoadFromPackage(Path.Combine(Storage.PackageFolder, "sprites"), name, _currentSet);
+        _cache[key] = loaded;
+        return loaded;
+    }
+
+    /// <summary>
+    /// Starts loading these collections of the current set on worker threads, so that their pictures are decoded by the
+    /// time the first scenes ask for them (the host calls this before it opens the window). Reading and decoding is all
+    /// a worker does: the pictures reach the GPU from the main thread when first drawn, as any other. Call it on the
+    /// main thread; the task ends when every load has.
+    /// </summary>
+    public static Task LoadAhead(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
         string root = Path.Combine(Storage.PackageFolder, "sprites");
-        SpriteCollection? loaded = Load(root, name, _currentSet);
-        if (loaded is null && _currentSet == Set2x && File.Exists(Path.Combine(root, Set1x, name + ".json")))
+        string set = _currentSet;
+        var started = new List<Task<SpriteCollection?>>();
+        foreach (string name in names)
+        {
+            string key = set + "/" + name;
+            if (!_cache.ContainsKey(key) && !_ahead.ContainsKey(key))
+            {
+                Task<SpriteCollection?> load = Task.Run(() => LoadFromPackage(root, name, set));
+                _ahead[key] = load;
+                started.Add(load);
+            }
+        }
+
+        return Task.WhenAll(started);
+    }
+
+    // A load started ahead, waited for if it is still running; null (with a log line) when it brought nothing, and the
+    // caller loads the collection itself.
+    private static SpriteCollection? TakeEarly(string key, Task<SpriteCollection?> early)
+    {
+        try
+        {
+            if (early.GetAwaiter().GetResult() is { } collection)
+            {
+                return collection;
+            }
+
+            Log.Warn("sprite collection " + key + " was not loaded ahead; loading it now");
+        }
+        catch (Exception e)
+        {
+            Log.Warn("sprite collection " + key + " failed to load ahead (" + e.Message + "); loading it now");
+        }
+
+        return null;
+    }
+
+    // The collection from the package's sprites, the "1x" picture standing in for a missing "2x" one.
+    private static SpriteCollection? LoadFromPackage(string root, string name, string set)
+    {
+        SpriteCollection? loaded = Load(root, name, set);
+        if (loaded is null && set == Set2x && File.Exists(Path.Combine(root, Set1x, name + ".json")))
         {
             Log.Warn("sprite collection " + name + " has no 2x set; using 1x");
             loaded = Load(root, name, Set1x);
         }
 
-        _cache[key] = loaded;
         return loaded;
     }
 
@@ -104,8 +179,12 @@ public sealed class SpriteCollection
         return s;
     }
 
-    /// <summary>Empties the cache (tests, or a change of set).</summary>
-    public static void ClearCache() => _cache.Clear();
+    /// <summary>Empties the cache and forgets the loads started ahead (tests, or a change of set).</summary>
+    public static void ClearCache()
+    {
+        _cache.Clear();
+        _ahead.Clear();
+    }
 
     /// <summary>Loads "ROOT/SET/NAME.png" and its description; null with a log line when either is missing or unusable.</summary>
     public static SpriteCollection? Load(string spritesRoot, string name, string set)

@@ -42,9 +42,7 @@ public sealed partial class NamedAssetsResolveTests : IDisposable
     [InlineData(SpriteCollection.Set2x)]
     public void Every_template_the_app_registers_finds_its_frames_in_the_shipped_art(string set)
     {
-        Storage.Configure(_env.DataFolder, _assets);
-        SpriteCollection.ClearCache();
-        SpriteCollection.CurrentSet = set;
+        UseShippedArt(set);
         var asked = new List<string>();
         var host = new HeadlessHost();
         AppSetup.Register(host.World);
@@ -85,6 +83,18 @@ public sealed partial class NamedAssetsResolveTests : IDisposable
         Assert.Empty(Missing(asked));
     }
 
+    [Theory]
+    [InlineData(SpriteCollection.Set1x)]
+    [InlineData(SpriteCollection.Set2x)]
+    public void The_sheets_decoded_while_the_window_opens_ship_in_each_set(string set)
+    {
+        UseShippedArt(set);
+        foreach (string name in AppSetup.StartSprites(splashFirst: true))
+        {
+            Assert.Equal(set, SpriteCollection.Get(name)?.ResolutionSet);
+        }
+    }
+
     [Fact]
     public void Every_frame_name_written_in_the_app_sources_ships()
     {
@@ -118,6 +128,14 @@ public sealed partial class NamedAssetsResolveTests : IDisposable
     }
 
     // A name is missing when no collection has it; "X_idle" or "X_pressed" asked for a plain frame X is the templates' fallback.
+    // The package folder is the repository's assets, read in the given sprite set.
+    private void UseShippedArt(string set)
+    {
+        Storage.Configure(_env.DataFolder, _assets);
+        SpriteCollection.ClearCache();
+        SpriteCollection.CurrentSet = set;
+    }
+
     private static List<string> Missing(IEnumerable<string> names)
     {
         var frames = ShippedFrames().Values.SelectMany(f => f).ToHashSet(StringComparer.Ordinal);

@@ -85,6 +85,50 @@ public sealed class SpriteCollectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1x", true)]
+    [InlineData("2x", true)]
+    [InlineData("2x", false)]
+    public async Task A_collection_loaded_ahead_is_the_one_loaded_on_demand(string set, bool with2x)
+    {
+        WriteAtlas("1x", 1, Frame("top", 0, 0, 10, 10, 0f, 1f) + "," + Frame("low", 5, 15, 20, 5));
+        if (with2x)
+        {
+            WriteAtlas("2x", 2, Frame("top", 0, 0, 20, 20, 0f, 1f) + "," + Frame("low", 10, 30, 40, 10));
+        }
+
+        SpriteCollection.CurrentSet = set;
+        SpriteCollection demand = Assert.IsType<SpriteCollection>(SpriteCollection.Get("atlas"));
+        SpriteCollection.ClearCache();
+
+        await SpriteCollection.LoadAhead(["atlas"]);
+        // Taken from the early load, not read again.
+        Directory.Delete(Path.Combine(_env.PackageFolder, "sprites"), true);
+        SpriteCollection ahead = Assert.IsType<SpriteCollection>(SpriteCollection.Get("atlas"));
+
+        Assert.Equal(demand.ResolutionSet, ahead.ResolutionSet);
+        Assert.Equal(demand.FrameNames, ahead.FrameNames);
+        foreach (string name in demand.FrameNames)
+        {
+            Sprite a = demand.GetFrame(name)!, b = ahead.GetFrame(name)!;
+            Assert.Equal((a.Rect, a.Pivot, a.PixelsPerUnit), (b.Rect, b.Pivot, b.PixelsPerUnit));
+        }
+
+        Assert.Equal(demand.Texture.Pixels, ahead.Texture.Pixels);
+        Assert.Same(ahead, SpriteCollection.Get("atlas"));
+    }
+
+    [Fact]
+    public async Task A_collection_the_early_load_missed_is_loaded_when_asked_for_with_a_log_line()
+    {
+        using var log = new LogCapture();
+        await SpriteCollection.LoadAhead(["atlas"]);
+        WriteAtlas("1x", 1, Frame("top", 0, 0, 10, 10));
+
+        Assert.NotNull(SpriteCollection.GetSprite("atlas", "top"));
+        Assert.True(log.HasProblem("atlas was not loaded ahead"));
+    }
+
+    [Theory]
     [InlineData("{\"frames\":3}")]
     [InlineData("not json")]
     [InlineData("[1,2]")]
