@@ -185,6 +185,12 @@ public sealed partial class PageRegions
                         int item = Interlocked.Increment(ref _next[step]) - 1;
                         if (item >= _items[step])
                         {
+                            if (step == WALK)
+                            {
+                                // Nothing follows the walks: the crew's return tells the caller when they are done.
+                                break;
+                            }
+
                             var spin = default(SpinWait);
                             while (Volatile.Read(ref _step) == step)
                             {
