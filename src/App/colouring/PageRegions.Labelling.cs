@@ -222,7 +222,7 @@ public sealed partial class PageRegions
             switch (step)
             {
                 case SCAN:
-                    ScanBand(_bands[item]);
+                    ScanBand(_bands[item], state);
                     break;
                 case SETS:
                     StartSets(_bands[item]);
@@ -237,7 +237,7 @@ public sealed partial class PageRegions
                     NumberRoots(_bands[item]);
                     break;
                 case FILL:
-                    FillBand(_bands[item]);
+                    FillBand(_bands[item], state, areaList);
                     break;
                 default:
                     if (item < _chunks.Length)
@@ -321,35 +321,32 @@ public sealed partial class PageRegions
         }
 
         // A band's runs of plain pixels, row by row, joined to the runs they touch in the row before.
-        private void ScanBand(Band band)
+        private void ScanBand(Band band, byte* state)
         {
             int rows = band.Y1 - band.Y0;
             band.RowFirst = ArrayPool<int>.Shared.Rent(rows + 1);
             band.Reserve(Math.Max(256, rows * 4));
-            fixed (byte* state = _stateArray)
-            {
-                byte* page = state + PAD;
-                // The band's rows of the state start as the mask, any non-zero value a line pixel.
-                var rowsOfState = new Span<byte>(page + (band.Y0 * _w), rows * _w);
-                var rowsOfMask = new ReadOnlySpan<byte>(_line + (band.Y0 * _w), rows * _w);
-                rowsOfMask.CopyTo(rowsOfState);
-                if (rowsOfMask.IndexOfAnyExcept((byte)0, LINE) >= 0)
-                {
-                    for (int i = 0; i < rowsOfState.Length; i++)
-                    {
-                        rowsOfState[i] = rowsOfMask[i] != 0 ? LINE : (byte)0;
-                    }
-                }
 
-                for (int y = band.Y0; y < band.Y1; y++)
+            // The band's rows of the state start as the mask, any non-zero value a line pixel.
+            var rowsOfState = new Span<byte>(state + (band.Y0 * _w), rows * _w);
+            var rowsOfMask = new ReadOnlySpan<byte>(_line + (band.Y0 * _w), rows * _w);
+            rowsOfMask.CopyTo(rowsOfState);
+            if (rowsOfMask.IndexOfAnyExcept((byte)0, LINE) >= 0)
+            {
+                for (int i = 0; i < rowsOfState.Length; i++)
                 {
-                    int first = band.Runs;
-                    band.RowFirst[y - band.Y0] = first;
-                    FindRuns(band, page + (y * _w));
-                    if (y > band.Y0)
-                    {
-                        band.JoinRows(band.RowFirst[y - band.Y0 - 1], first, band.Runs);
-                    }
+                    rowsOfState[i] = rowsOfMask[i] != 0 ? LINE : (byte)0;
+                }
+            }
+
+            for (int y = band.Y0; y < band.Y1; y++)
+            {
+                int first = band.Runs;
+                band.RowFirst[y - band.Y0] = first;
+                FindRuns(band, state + (y * _w));
+                if (y > band.Y0)
+                {
+                    band.JoinRows(band.RowFirst[y - band.Y0 - 1], first, band.Runs);
                 }
             }
 
@@ -433,32 +430,10 @@ public sealed partial class PageRegions
             }
 
             Band lower = _bands[k - 1], upper = _bands[k];
-            int rows = lower.Y1 - lower.Y0;
-            int i = lower.RowFirst[rows - 1], iEnd = lower.Runs;
-            int j = 0, jEnd = upper.RowFirst[1];
-            while (i < iEnd && j < jEnd)
+            var pairs = new Overlaps(lower.X0, lower.X1, lower.RowFirst[lower.Y1 - lower.Y0 - 1], lower.Runs, upper.X0, upper.X1, 0, upper.RowFirst[1]);
+            while (pairs.Next(out int i, out int j))
             {
-                if (lower.X1[i] <= upper.X0[j])
-                {
-                    i++;
-                    continue;
-                }
-
-                if (upper.X1[j] <= lower.X0[i])
-                {
-                    j++;
-                    continue;
-                }
-
                 JoinShared(_parent, lower.Offset + lower.Comp[i], upper.Offset + upper.Comp[j]);
-                if (lower.X1[i] < upper.X1[j])
-                {
-                    i++;
-                }
-                else
-                {
-                    j++;
-                }
             }
         }
 
@@ -605,56 +580,51 @@ public sealed partial class PageRegions
 
         // Writes each plain pixel's region number, and marks each line pixel with a plain pixel beside it on its row
         // as a side pixel holding the lower of the regions beside it, the one whose walk visits it.
-        private void FillBand(Band band)
+        private void FillBand(Band band, byte* state, int* areaList)
         {
-            fixed (byte* stateStart = _stateArray)
-            fixed (int* areaList = _areaList)
+            ResolveNumbers(band);
+            int[] x0s = band.X0, x1s = band.X1, comp = band.Comp, number = band.CompFirst;
+            for (int y = band.Y0; y < band.Y1; y++)
             {
-                byte* state = stateStart + PAD;
-                ResolveNumbers(band);
-                int[] x0s = band.X0, x1s = band.X1, comp = band.Comp, number = band.CompFirst;
-                for (int y = band.Y0; y < band.Y1; y++)
+                int row = y * _w;
+                int end = band.RowFirst[y - band.Y0 + 1];
+                for (int r = band.RowFirst[y - band.Y0]; r < end; r++)
                 {
-                    int row = y * _w;
-                    int end = band.RowFirst[y - band.Y0 + 1];
-                    for (int r = band.RowFirst[y - band.Y0]; r < end; r++)
+                    int x0 = x0s[r], x1 = x1s[r];
+                    int region = number[comp[r]];
+                    new Span<int>(areaList + row + x0, x1 - x0).Fill(region);
+                    if (x0 > 0)
                     {
-                        int x0 = x0s[r], x1 = x1s[r];
-                        int region = number[comp[r]];
-                        new Span<int>(areaList + row + x0, x1 - x0).Fill(region);
-                        if (x0 > 0)
+                        // Runs come left to right: a side pixel marked already ends the run before.
+                        int p = row + x0 - 1;
+                        if ((state[p] & SIDE) == 0)
                         {
-                            // Runs come left to right: a side pixel marked already ends the run before.
-                            int p = row + x0 - 1;
-                            if ((state[p] & SIDE) == 0)
-                            {
-                                state[p] |= SIDE;
-                                areaList[p] = region;
-                            }
-                            else if (region < areaList[p])
-                            {
-                                areaList[p] = region;
-                            }
+                            state[p] |= SIDE;
+                            areaList[p] = region;
                         }
-
-                        if (x1 < _w)
+                        else if (region < areaList[p])
                         {
-                            state[row + x1] |= SIDE;
-                            areaList[row + x1] = region;
+                            areaList[p] = region;
                         }
                     }
 
-                    // A row whose rows above and below are this band's is finished while it is still at hand.
-                    if (y - 1 > band.Y0 || (y - 1 == band.Y0 && band.Y0 == 0))
+                    if (x1 < _w)
                     {
-                        LastRegionsOfRow(y - 1, state, areaList);
+                        state[row + x1] |= SIDE;
+                        areaList[row + x1] = region;
                     }
                 }
 
-                if (band.Y1 == _h && (band.Y1 - 1 > band.Y0 || band.Y0 == 0))
+                // A row whose rows above and below are this band's is finished while it is still at hand.
+                if (y - 1 > band.Y0 || (y - 1 == band.Y0 && band.Y0 == 0))
                 {
-                    LastRegionsOfRow(band.Y1 - 1, state, areaList);
+                    LastRegionsOfRow(y - 1, state, areaList);
                 }
+            }
+
+            if (band.Y1 == _h && (band.Y1 - 1 > band.Y0 || band.Y0 == 0))
+            {
+                LastRegionsOfRow(band.Y1 - 1, state, areaList);
             }
         }
 
@@ -764,6 +734,61 @@ public sealed partial class PageRegions
             areaList[p] = Math.Max(above, below);
         }
 
+        // The pairs of runs, one from each of two rows, that share a column, in order along the rows. The runs are
+        // given as column ranges (X0 to X1, X1 excluded), each row's runs apart and left to right.
+        private ref struct Overlaps
+        {
+            private readonly int[] _ax0;
+            private readonly int[] _ax1;
+            private readonly int _aEnd;
+            private readonly int[] _bx0;
+            private readonly int[] _bx1;
+            private readonly int _bEnd;
+            private int _a;
+            private int _b;
+
+            public Overlaps(int[] ax0, int[] ax1, int a, int aEnd, int[] bx0, int[] bx1, int b, int bEnd)
+            {
+                (_ax0, _ax1, _a, _aEnd) = (ax0, ax1, a, aEnd);
+                (_bx0, _bx1, _b, _bEnd) = (bx0, bx1, b, bEnd);
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public bool Next(out int a, out int b)
+            {
+                while (_a < _aEnd && _b < _bEnd)
+                {
+                    if (_ax1[_a] <= _bx0[_b])
+                    {
+                        _a++;
+                        continue;
+                    }
+
+                    if (_bx1[_b] <= _ax0[_a])
+                    {
+                        _b++;
+                        continue;
+                    }
+
+                    a = _a;
+                    b = _b;
+                    if (_ax1[_a] < _bx1[_b])
+                    {
+                        _a++;
+                    }
+                    else
+                    {
+                        _b++;
+                    }
+
+                    return true;
+                }
+
+                a = b = 0;
+                return false;
+            }
+        }
+
         private struct Chunk
         {
             public int First;
@@ -816,22 +841,10 @@ public sealed partial class PageRegions
             // Joins the runs of one row (cur to end) to those they share a column with in the row before (prev to cur).
             public void JoinRows(int prev, int cur, int end)
             {
-                int i = prev, j = cur;
-                int[] x0 = X0, x1 = X1, parent = Parent;
-                while (i < cur && j < end)
+                int[] parent = Parent;
+                var pairs = new Overlaps(X0, X1, prev, cur, X0, X1, cur, end);
+                while (pairs.Next(out int i, out int j))
                 {
-                    if (x1[i] <= x0[j])
-                    {
-                        i++;
-                        continue;
-                    }
-
-                    if (x1[j] <= x0[i])
-                    {
-                        j++;
-                        continue;
-                    }
-
                     if (parent[j] == j)
                     {
                         // The first run it touches: it joins that run's set.
@@ -840,15 +853,6 @@ public sealed partial class PageRegions
                     else
                     {
                         Join(parent, i, j);
-                    }
-
-                    if (x1[i] < x1[j])
-                    {
-                        i++;
-                    }
-                    else
-                    {
-                        j++;
                     }
                 }
             }

@@ -418,10 +418,8 @@ public sealed partial class PageRegions
             int[] stream = Stream;
             if (Used + 2 > stream.Length)
             {
-                int[] bigger = ArrayPool<int>.Shared.Rent(stream.Length * 2);
-                stream.AsSpan(0, Used).CopyTo(bigger);
-                ArrayPool<int>.Shared.Return(stream);
-                Stream = stream = bigger;
+                Labeller.Grow(ref stream, Used + 2);
+                Stream = stream;
             }
 
             if (_lastAt >= 0 && _lastRow == y && PackedRuns.TryJoin(_lastStart, ref _lastLen, start, length))
