@@ -282,16 +282,13 @@ internal static class ColdStartHarness
     /// <summary>The repository's Release build of the app, or null.</summary>
     internal static string? FindApp()
     {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        if (BenchPaths.FindRepoRoot() is not { } root)
         {
-            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
-            {
-                string published = Path.Combine(d.FullName, "artifacts", "app", "quillwick");
-                string built = Path.Combine(d.FullName, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
-                return File.Exists(published) ? published : File.Exists(built) ? built : null;
-            }
+            return null;
         }
 
-        return null;
+        string published = Path.Combine(root, "artifacts", "app", "quillwick");
+        string built = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
+        return File.Exists(published) ? published : File.Exists(built) ? built : null;
     }
 }

@@ -259,15 +259,8 @@ internal static class BenchPages
 
     private static string? FindAssets()
     {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
-            {
-                string assets = Path.Combine(d.FullName, "assets");
-                return Directory.Exists(assets) ? assets : null;
-            }
-        }
-
-        return null;
+        string? root = BenchPaths.FindRepoRoot();
+        string? assets = root is null ? null : Path.Combine(root, "assets");
+        return assets is not null && Directory.Exists(assets) ? assets : null;
     }
 }

@@ -1,16 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Headless;
-using Engine.Imaging;
-using Engine.IO;
-using Engine.Scene;
-using Quillwick;
 using Quillwick.Colouring;
 using Quillwick.Colouring.Menus;
-using Quillwick.Data;
-using Quillwick.Loading;
-using Quillwick.Scenes;
-using Quillwick.UI;
 
 namespace Bench.Colouring;
 
@@ -33,43 +25,11 @@ public class PaintFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("quillwick-paint-").FullName;
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Quillwick.slnx")) && Directory.GetParent(root) is { } up)
-        {
-            root = up.FullName;
-        }
-
-        Storage.Configure(_data, Path.Combine(root, "assets"));
-        PixelImage page = BenchPages.Real();
-        Directory.CreateDirectory(Path.Combine(_data, "assets", "pack1"));
-        File.WriteAllBytes(Path.Combine(_data, "assets", "pack1", "bench_lines.png"), ImageCodec.EncodePng(page.Pixels, page.Width, page.Height));
-        QW_Globals.CONFIG_XML = QW_MainApp.ParseConfiguration(File.ReadAllText(Path.Combine(root, "assets", "config.xml")));
-        QW_SpriteResolution.Current = QW_SpriteResolution.SET_2X;
-        Preferences.SetInt(ColouringScene.HAS_DISPLAYED_HELP_KEY, 1);
-        QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-        profiles.CurrentProfile = profiles.GetProfileVO(1);
-
+        _data = ColouringSceneBed.PrepareData("quillwick-paint-");
         _host = new HeadlessHost();
-        SceneRegistry r = _host.World.Registry;
-        FrameworkTemplates.Register(r);
-        UITemplates.Register(r);
-        ColouringMenuTemplates.Register(r);
-        ColouringSceneTemplates.Register(r);
-        QW_SceneHistory.instance.Reset();
-        QW_SceneHistory.instance.AddScene("Menu");
-        QW_BaseScene.SCENE_CONFIG_OBJECT = ColouringScene.PageBag("pack1/bench.png");
-        _host.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_GAME);
-        ColouringScene? scene = null;
-        for (int i = 0; i < 100000 && scene?.Page is not { IsLoaded: true }; i++)
-        {
-            _host.Step();
-            scene ??= _host.World.Roots.FirstOrDefault(o => o.Name == QW_Globals.SCENE_COLOURING_GAME)?.GetComponent<ColouringScene>();
-            Thread.Yield();
-        }
-
+        ColouringScene scene = ColouringSceneBed.OpenPage(_host) ?? throw new InvalidOperationException("the page did not load");
         _host.Step(3);
-        PenMenu pens = scene!.Owner.Find("PenMenu")!.GetComponent<PenMenu>()!;
+        PenMenu pens = scene.Owner.Find("PenMenu")!.GetComponent<PenMenu>()!;
         scene.Controller!.SetSelectedTool(pens.PenButtons[Pen - 1].GetComponent<PenButtonTool>()!.Tool);
 
         // A press held past the tap time starts the stroke; each measured frame then moves the pointer on.

@@ -20,7 +20,7 @@ internal static partial class TapToVisible
     public static int Run(string[] args)
     {
         int wanted = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 24;
-        string root = FindRoot();
+        string root = BenchPaths.FindRepoRoot() ?? Directory.GetCurrentDirectory();
         string exe = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
         string data = Directory.CreateTempSubdirectory("quillwick-tap-").FullName;
         try
@@ -193,19 +193,6 @@ internal static partial class TapToVisible
         string text = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10000);
         return text;
-    }
-
-    private static string FindRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        return Directory.GetCurrentDirectory();
     }
 
     [LibraryImport(X11)]

@@ -120,24 +120,3 @@ public class PageListBenchmarks
         return n;
     }
 }
-
-/// <summary>Finds the repository root from the running benchmark.</summary>
-internal static class BenchPaths
-{
-    /// <summary>The folder holding Quillwick.slnx, searched upwards from the working folder and the executable.</summary>
-    public static string RepoRoot()
-    {
-        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
-                {
-                    return d.FullName;
-                }
-            }
-        }
-
-        throw new DirectoryNotFoundException("Quillwick.slnx not found");
-    }
-}

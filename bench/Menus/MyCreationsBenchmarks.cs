@@ -47,7 +47,7 @@ public class MyCreationsBenchmarks
         _root = Path.Combine(Path.GetTempPath(), "qw-bench-creations-" + Environment.ProcessId);
         Storage.Configure(Path.Combine(_root, "data"), Path.Combine(_root, "package"));
         AudioDevice.Current = new SilentAudioDevice();
-        QW_Globals.CONFIG_XML = new QW_XML_Parser(File.ReadAllText(Path.Combine(Bench.Data.BenchPaths.RepoRoot(), "assets/config.xml")));
+        QW_Globals.CONFIG_XML = new QW_XML_Parser(File.ReadAllText(Path.Combine(BenchPaths.RepoRoot(), "assets/config.xml")));
         for (int p = 0; p < Packs; p++)
         {
             string id = "pack" + p.ToString(CultureInfo.InvariantCulture);
