@@ -84,6 +84,9 @@ public class QW_BaseView : QW_Base
     /// <summary>The current state.</summary>
     protected string _state = STATE_READY;
 
+    /// <summary>Whether the view is paused; the state may move on (an outro asked for by a popup) while the pause lasts.</summary>
+    private bool _paused;
+
     /// <summary>The wrapper of the view's own animator, made at start-up.</summary>
     protected QW_AnimationController? _animationController;
 
@@ -218,28 +221,24 @@ public class QW_BaseView : QW_Base
 
     /// <summary>
     /// Pauses (true) or resumes (false) the view, its nested views and every animator of the active objects; a paused view's
-    /// object sits on layer 2. Pauses do not nest, and resuming a view that is not paused changes nothing.
+    /// object sits on layer 2. Pauses do not nest, and resuming a view that is not paused changes nothing. A resume gives
+    /// back the animators and the layer always, and the state before the pause only while the state is still the pause.
     /// </summary>
     public virtual void Pause(bool val)
     {
+        if (val == _paused)
+        {
+            return;
+        }
+
+        _paused = val;
         if (val)
         {
-            if (_state == STATE_PAUSED)
-            {
-                return;
-            }
-
             _stateBeforePause = _state;
             SetState(STATE_PAUSED);
         }
-        else
+        else if (_state == STATE_PAUSED)
         {
-            // Resuming a view that never paused would leave it in the empty state before-pause, where no hook runs.
-            if (_state != STATE_PAUSED)
-            {
-                return;
-            }
-
             SetState(_stateBeforePause);
         }
 

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Scene;
 using Quillwick;
 using Quillwick.Base;
@@ -103,6 +104,41 @@ public sealed class BaseSceneTests : IDisposable
         Assert.Equal(0, a.Owner.Layer);
         Assert.True(bar.ButtonsAreEnabled);
         Assert.Equal(2, a.PopupEvents.Count(e => e == QW_BasePopup.POPUP_CLOSED));
+    }
+
+    [Fact]
+    public void An_outro_asked_for_from_a_popup_plays_once_the_popup_closes_and_the_next_scene_loads()
+    {
+        _s.World.Registry.RegisterScene("Animated", w =>
+        {
+            SceneObject o = w.CreateObject("Animated");
+            o.AddComponent(new Animator
+            {
+                Controller = QW_BaseView.ViewStates(
+                    new AnimationClip("Intro", 0.2f).WithEvent(0.2f, QW_BaseView.ANIMATION_EVENT_HANDLER, "IntroComplete"),
+                    new AnimationClip("Outro", 0.3f).WithEvent(0.3f, QW_BaseView.ANIMATION_EVENT_HANDLER, "OutroComplete")),
+            });
+            o.AddComponent(new ProbeScene());
+        });
+        _s.World.LoadSceneNow("Animated");
+        _s.Host.StepSeconds(0.5f);
+        ProbeScene a = _s.Current;
+        a.ShowPopup(QW_PopupTypes.GAME_PAUSED_POPUP, null);
+        _s.Host.Step();
+        Animator animator = a.GetComponent<Animator>()!;
+        Assert.Equal(0f, animator.Speed);
+
+        // The menu option of the pause popup: the outro is asked for while the scene is still paused.
+        a.CurrentPopup!.OnOptionChosen += (_, _) => a.PlayOutroAndLoad("B", "Outro", null);
+        a.CurrentPopup.Close();
+        _s.Host.Step(2);
+        Assert.Equal(QW_BaseView.STATE_OUTRO, a.State());
+        Assert.Equal(1f, animator.Speed);
+        Assert.Equal(0, a.Owner.Layer);
+
+        ProbeScene b = _s.WaitFor("B");
+        Assert.Equal("B", b.Name);
+        Assert.Contains(QW_BasePopup.POPUP_CLOSED, a.PopupEvents);
     }
 
     [Fact]
