@@ -101,11 +101,16 @@ public sealed partial class VersionChecker
     }
 
     /// <summary>
-    /// True when a newer version than the last one prompted is known (the period is left alone), or when the check period has
-    /// run out (a new period of <see cref="VERSION_CHECK_NUM_DAYS"/> days is then stored).
+    /// False while no newest version is known (the period is left alone); true when a newer version than the last one
+    /// prompted is known, or when the check period has run out (a new period of <see cref="VERSION_CHECK_NUM_DAYS"/> days is then stored).
     /// </summary>
     public bool OkToCheckForLatestVersion()
     {
+        if (LatestBundleVersionVO is null)
+        {
+            return false;
+        }
+
         var current = new BundleVersionVO(CurrentBundleVersion.version, "");
         string storedPrompted = Preferences.GetString(VERSION_CHECK_LAST_VERSION_PROMPTED_KEY, "");
         BundleVersionVO lastPrompted = storedPrompted.Length == 0 ? current : ParseVersion(storedPrompted, "") ?? current;

@@ -85,15 +85,17 @@ public sealed class VersionCheckerTests : IDisposable
     }
 
     [Fact]
-    public void A_check_before_any_shop_data_raises_nothing_but_uses_up_the_period()
+    public void A_check_before_any_shop_data_raises_nothing_and_leaves_the_period_for_the_first_known_version()
     {
+        Assert.False(Checker.OkToCheckForLatestVersion());
         Checker.CheckIfBuildUpToDate();
         Assert.Empty(_events);
-        Assert.Equal(_now.AddDays(7), QW_ExpiryStamp.Read(VersionChecker.VERSION_CHECK_EXPIRY_KEY));
+        Assert.Null(QW_ExpiryStamp.Read(VersionChecker.VERSION_CHECK_EXPIRY_KEY));
 
         Checker.ParseBuildXML(Build("1.4"));
         Checker.CheckIfBuildUpToDate();
-        Assert.Empty(_events);
+        Assert.Equal(VersionChecker.UPDATE_NOT_REQUIRED, Assert.Single(_events).Type);
+        Assert.Equal(_now.AddDays(7), QW_ExpiryStamp.Read(VersionChecker.VERSION_CHECK_EXPIRY_KEY));
     }
 
     [Theory]
