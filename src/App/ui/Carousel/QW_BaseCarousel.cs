@@ -935,7 +935,7 @@ public class QW_BaseCarousel : QW_Base
         else if (up)
         {
             _mouseDown = false;
-            QW_Tweener.StopAllTweens();
+            StopItemTweens();
         }
 
         _dragging = false;
@@ -1149,6 +1149,18 @@ public class QW_BaseCarousel : QW_Base
             float shift = (i < centralIndex ? -2f : 2f) * _gap;
             Vector3 p = d.item!.Position;
             QW_Tweener.TweenPosition(d.item, 0.125f, new Vector3(p.X + shift, p.Y, p.Z), null);
+        }
+    }
+
+    // A release ends the items' own slides; tweens elsewhere in the app run on.
+    private void StopItemTweens()
+    {
+        foreach (QW_CarouselDataItem d in GetItems())
+        {
+            if (d.item)
+            {
+                QW_Tweener.RemoveAllTweensOf(d.item!);
+            }
         }
     }
 

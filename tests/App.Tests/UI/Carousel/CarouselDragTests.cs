@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Headless;
+using Engine.Scene;
+using Quillwick.Tweening;
 using Quillwick.UI;
 using Xunit;
 
@@ -32,6 +34,25 @@ public sealed class CarouselDragTests : IDisposable
         Assert.Equal(0f, _rig.Carousel.ScrollSpeed);
         Assert.InRange(_rig.ContentX, Start - 64f, Start - 60f);
         Assert.Equal(_rig.Content.Position, _rig.Carousel.TargetPos);
+    }
+
+    [Fact]
+    public void A_release_stops_the_items_slides_but_not_a_tween_elsewhere_in_the_app()
+    {
+        SceneObject elsewhere = Host.World.CreateObject("elsewhere");
+        QW_TweenedItem other = QW_Tweener.TweenPosition(elsewhere, 0.5f, new Vector3(100f, 0f, 0f), null);
+        SceneObject item = _rig.Carousel.GetItemAtIndex(3)!.item!;
+        QW_TweenedItem slide = QW_Tweener.TweenPosition(item, 0.5f, item.Position + new Vector3(40f, 0f, 0f), null);
+
+        Host.PressAt(new Vector2(400, 300));
+        Host.Step();
+        Host.Release();
+        Host.Step();
+
+        Assert.True(slide.HasEnded);
+        Assert.False(other.HasEnded);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(100f, elsewhere.Position.X, 3);
     }
 
     [Fact]

@@ -123,23 +123,6 @@ public sealed class CarouselSelectionTests : IDisposable
     }
 
     [Fact]
-    public void A_release_inside_stops_every_running_tween_of_the_app()
-    {
-        Fill(20);
-        SceneObject other = Host.World.CreateObject("elsewhere");
-        QW_TweenedItem tween = QW_Tweener.TweenPosition(other, 1f, new Vector3(100, 0, 0), null);
-        Host.Step(3);
-        Host.Tap(_rig.OnItem(10));
-        float stoppedAt = other.Position.X;
-        Host.StepSeconds(1f);
-
-        Assert.True(tween.HasEnded);
-        Assert.Empty(QW_Tweener.Tweens);
-        Assert.Equal(stoppedAt, other.Position.X);
-        Assert.InRange(stoppedAt, 1f, 20f);
-    }
-
-    [Fact]
     public void A_press_on_no_item_reports_no_tap_and_keeps_the_old_selection()
     {
         Fill(20);
