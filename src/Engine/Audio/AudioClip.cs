@@ -20,6 +20,12 @@ public sealed class AudioClip
     /// <summary>True for music streamed from its file instead of held in memory.</summary>
     public bool Streamed { get; }
 
+    /// <summary>The clip's samples mixed to one channel (from -1 to 1) for reading its level; null when not kept (streams).</summary>
+    public float[]? Samples { get; init; }
+
+    /// <summary>Samples per second of <see cref="Samples"/>.</summary>
+    public int SampleRate { get; init; }
+
     /// <summary>Back-end data (a loaded sound or stream); null for a silent device.</summary>
     public object? Handle { get; set; }
 }

@@ -28,6 +28,9 @@ public interface IAudioDevice
 
     /// <summary>Frees a clip.</summary>
     void Unload(AudioClip clip);
+
+    /// <summary>Seconds into its clip that a voice has played (0 when it does not play).</summary>
+    double PlayPosition(AudioVoice voice);
 }
 
 /// <summary>One playing sound as the back end sees it.</summary>
@@ -45,8 +48,44 @@ public sealed class AudioVoice
     /// <summary>True while paused.</summary>
     public bool IsPaused { get; set; }
 
-    /// <summary>Game time at which playing started (for the silent device's timing).</summary>
+    // When a pause began, on the same clock as StartedAt; negative while not paused.
+    private double _pausedAt = -1;
+
+    /// <summary>The time at which playing started on the device's clock, moved on by the time spent paused.</summary>
     public double StartedAt { get; set; }
+
+    /// <summary>Marks the start of playing at <paramref name="now"/>.</summary>
+    public void MarkStarted(double now)
+    {
+        StartedAt = now;
+        _pausedAt = -1;
+    }
+
+    /// <summary>Marks a pause beginning or ending at <paramref name="now"/>; the time paused does not count as played.</summary>
+    public void MarkPaused(bool paused, double now)
+    {
+        if (paused && _pausedAt < 0)
+        {
+            _pausedAt = now;
+        }
+        else if (!paused && _pausedAt >= 0)
+        {
+            StartedAt += now - _pausedAt;
+            _pausedAt = -1;
+        }
+    }
+
+    /// <summary>Seconds into the clip at <paramref name="now"/>: wrapped for a loop, 0 when not playing.</summary>
+    public double PositionAt(double now)
+    {
+        if (!IsPlaying || Clip is not { Length: > 0f } clip)
+        {
+            return 0;
+        }
+
+        double t = Math.Max(0, (_pausedAt >= 0 ? _pausedAt : now) - StartedAt);
+        return Loop ? t % clip.Length : Math.Min(t, clip.Length);
+    }
 
     /// <summary>Back-end data.</summary>
     public object? Handle { get; set; }
@@ -65,6 +104,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Clip lengths by resource path; unknown paths load as one-second clips when <see cref="LoadUnknown"/> is set.</summary>
     public Dictionary<string, float> KnownClips { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Clips with samples by resource path (their length follows from the samples); looked up before <see cref="KnownClips"/>.</summary>
+    public Dictionary<string, (float[] Samples, int SampleRate)> SampledClips { get; } = new(StringComparer.Ordinal);
+
     /// <summary>When true any path loads (as a one-second clip).</summary>
     public bool LoadUnknown { get; set; } = true;
 
@@ -77,6 +119,15 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public AudioClip? Load(string resourcePath, bool stream)
     {
+        if (SampledClips.TryGetValue(resourcePath, out (float[] Samples, int SampleRate) sampled) && sampled.SampleRate > 0)
+        {
+            return new AudioClip(resourcePath, (float)sampled.Samples.Length / sampled.SampleRate, stream)
+            {
+                Samples = sampled.Samples,
+                SampleRate = sampled.SampleRate,
+            };
+        }
+
         if (KnownClips.TryGetValue(resourcePath, out float len))
         {
             return new AudioClip(resourcePath, len, stream);
@@ -90,7 +141,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         voice.IsPlaying = true;
         voice.IsPaused = false;
-        voice.StartedAt = GameTime.Time;
+        voice.MarkStarted(GameTime.Time);
         if (voice.Clip is { } c)
         {
             Played.Add(c.Name);
@@ -101,7 +152,11 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Stop(AudioVoice voice) => voice.IsPlaying = false;
 
     /// <inheritdoc/>
-    public void SetPaused(AudioVoice voice, bool paused) => voice.IsPaused = paused;
+    public void SetPaused(AudioVoice voice, bool paused)
+    {
+        voice.MarkPaused(paused, GameTime.Time);
+        voice.IsPaused = paused;
+    }
 
     /// <inheritdoc/>
     public void SetVolume(AudioVoice voice, float volume)
@@ -126,4 +181,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Unload(AudioClip clip)
     {
     }
+
+    /// <inheritdoc/>
+    public double PlayPosition(AudioVoice voice) => voice.PositionAt(GameTime.Time);
 }

@@ -84,11 +84,35 @@ public sealed class AudioSource : Component
     /// <summary>Resumes after <see cref="Pause"/>.</summary>
     public void UnPause() => AudioDevice.Current.SetPaused(_voice, false);
 
-    /// <summary>Fills <paramref name="samples"/> with the latest output samples (zeros without a sound device).</summary>
+    /// <summary>
+    /// Fills <paramref name="samples"/> with the clip's samples that led up to its play position, at the source's volume;
+    /// zeros where nothing plays (stopped, paused, before the start, or a clip whose samples are not kept).
+    /// </summary>
     public void GetOutputData(float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
         Array.Clear(samples);
+        if (!_voice.IsPlaying || _voice.IsPaused || _mute || _voice.Clip is not { Samples: { Length: > 0 } data, SampleRate: > 0 } clip)
+        {
+            return;
+        }
+
+        long end = Math.Min(data.Length, (long)(AudioDevice.Current.PlayPosition(_voice) * clip.SampleRate));
+        for (int i = samples.Length - 1; i >= 0; i--)
+        {
+            long at = end - samples.Length + i;
+            if (at < 0)
+            {
+                if (!_voice.Loop)
+                {
+                    break;
+                }
+
+                at += data.Length;
+            }
+
+            samples[i] = at >= 0 ? data[at] * _volume : 0f;
+        }
     }
 
     /// <summary>Updates every live source with the device (the frame loop calls this once a frame).</summary>

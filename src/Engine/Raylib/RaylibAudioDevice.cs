@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.IO;
@@ -53,15 +54,26 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             return new AudioClip(resourcePath, RL.GetMusicTimeLength(music), true) { Handle = new MusicData(music) };
         }
 
-        Sound sound = RL.LoadSound(path);
+        Wave wave = RL.LoadWave(path);
+        if (!RL.IsWaveValid(wave))
+        {
+            Log.Warn("sound file unreadable: " + path);
+            return null;
+        }
+
+        float[] samples = MonoSamples(wave);
+        int sampleRate = (int)wave.SampleRate;
+        Sound sound = RL.LoadSoundFromWave(wave);
+        RL.UnloadWave(wave);
         if (!RL.IsSoundValid(sound))
         {
             Log.Warn("sound file unreadable: " + path);
             return null;
         }
 
-        float length = sound.Stream.SampleRate > 0 ? (float)sound.FrameCount / sound.Stream.SampleRate : 0f;
-        return new AudioClip(resourcePath, length) { Handle = new SoundData(sound) };
+        int rate = (int)sound.Stream.SampleRate;
+        float length = rate > 0 ? (float)sound.FrameCount / rate : 0f;
+        return new AudioClip(resourcePath, length) { Handle = new SoundData(sound), Samples = samples, SampleRate = sampleRate };
     }
 
     /// <inheritdoc/>
@@ -83,6 +95,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
                 return;
         }
 
+        voice.MarkStarted(Now());
         voice.IsPlaying = true;
         voice.IsPaused = false;
     }
@@ -128,6 +141,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
                 break;
         }
 
+        voice.MarkPaused(paused, Now());
         voice.IsPaused = paused;
     }
 
@@ -171,6 +185,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
                     if (v.Loop)
                     {
                         RL.PlaySound(alias.Sound);
+                        v.MarkStarted(Now());
                     }
                     else
                     {
@@ -203,6 +218,34 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         }
 
         clip.Handle = null;
+    }
+
+    /// <inheritdoc/>
+    public double PlayPosition(AudioVoice voice) => voice.Handle is MusicData music && voice.IsPlaying
+        ? RL.GetMusicTimePlayed(music.Music)
+        : voice.PositionAt(Now());
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    // The wave's samples with its channels averaged, for reading levels while it plays.
+    private static unsafe float[] MonoSamples(Wave wave)
+    {
+        int channels = (int)Math.Max(1u, wave.Channels);
+        var mono = new float[wave.SampleCount];
+        float* all = RL.LoadWaveSamples(wave);
+        for (int f = 0; f < mono.Length; f++)
+        {
+            float sum = 0f;
+            for (int c = 0; c < channels; c++)
+            {
+                sum += all[(f * channels) + c];
+            }
+
+            mono[f] = sum / channels;
+        }
+
+        RL.UnloadWaveSamples(all);
+        return mono;
     }
 
     private static VoiceSound AliasFor(AudioVoice voice, SoundData sound)

@@ -192,6 +192,37 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0.5f, m.GetDBFromSamples([0.5f, -0.5f, 0.5f, -0.5f], 0.1f), 5);
         Assert.Equal(0f, m.SoundChannelData(64));
     }
+
+    [Fact]
+    public void The_level_follows_the_playing_sound_at_its_play_position_and_its_volume()
+    {
+        // Half a second of silence, then half a second of a tone of amplitude 0.5.
+        const int rate = 8000;
+        float[] samples = new float[rate];
+        for (int i = rate / 2; i < rate; i++)
+        {
+            samples[i] = 0.5f * MathF.Sin(i * 2f * MathF.PI * 440f / rate);
+        }
+
+        _device.SampledClips["fx/tone"] = (samples, rate);
+        QW_SoundManager m = QW_SoundManager.instance;
+        _host.Step();
+        AudioSource ch = m.PlaySound("fx/tone", 1f, 0)!;
+        _host.StepSeconds(0.25f);
+        Assert.Equal(0f, m.SoundChannelData(256), 3);
+
+        _host.StepSeconds(0.5f);
+        Assert.Equal(0.5f / MathF.Sqrt(2f), m.SoundChannelData(256), 2);
+        ch.Volume = 0.5f;
+        Assert.Equal(0.25f / MathF.Sqrt(2f), m.SoundChannelData(256), 2);
+
+        ch.Pause();
+        Assert.Equal(0f, m.SoundChannelData(256));
+        ch.UnPause();
+        _host.StepSeconds(0.5f);
+        Assert.False(ch.IsPlaying);
+        Assert.Equal(0f, m.SoundChannelData(256));
+    }
 }
 
 public sealed class SoundResourceTests

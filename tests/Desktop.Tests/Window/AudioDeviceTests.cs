@@ -71,6 +71,35 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [SoundFact]
+    public void A_held_clip_keeps_its_samples_and_its_play_position_holds_while_paused()
+    {
+        Assert.IsType<RaylibAudioDevice>(_device);
+        AudioClip clip = Assert.IsType<AudioClip>(_device.Load("Audio/Beep", false));
+        Assert.Equal(22050, clip.SampleRate);
+        float[] samples = Assert.IsType<float[]>(clip.Samples);
+        Assert.Equal(4410, samples.Length);
+        float rms = MathF.Sqrt(samples.Sum(v => v * v) / samples.Length);
+        Assert.Equal(8000f / 32768f / MathF.Sqrt(2f), rms, 2);
+
+        var voice = new AudioVoice { Clip = clip };
+        Assert.Equal(0, _device.PlayPosition(voice));
+        _device.Play(voice);
+        _device.SetPaused(voice, true);
+        double pausedAt = _device.PlayPosition(voice);
+        Pump([voice], 0.05);
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(pausedAt, _device.PlayPosition(voice), 3);
+        Assert.InRange(pausedAt, 0, 0.02);
+
+        _device.SetPaused(voice, false);
+        var seen = new List<double>();
+        Assert.True(Until(() => { seen.Add(_device.PlayPosition(voice)); return !voice.IsPlaying; }, [voice], 3), "the voice never ended");
+        Assert.All(seen, p => Assert.InRange(p, 0, 0.2));
+        Assert.Equal(0, _device.PlayPosition(voice));
+        _device.Unload(clip);
+    }
+
+    [SoundFact]
     public void A_streamed_clip_plays_pauses_and_ends()
     {
         Assert.IsType<RaylibAudioDevice>(_device);
