@@ -84,7 +84,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     /// <summary>The current menu state.</summary>
     public int MenuState => _menuState;
 
-    /// <summary>Music, the title start-up, profile 1 saved, the version check, the default-pack check, then <see cref="MenuReady"/>.</summary>
+    /// <summary>Music, the title start-up, the current profile (profile 1 when none) saved, the version check, the default-pack check, then <see cref="MenuReady"/>.</summary>
     protected override void ViewStart()
     {
         QW_SoundManager sound = QW_SoundManager.instance;
@@ -95,7 +95,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
         base.ViewStart();
         QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-        profiles.CurrentProfile = profiles.GetProfileVO(1);
+        profiles.CurrentProfile ??= profiles.GetProfileVO(1);
         profiles.SaveProfileData(profiles.CurrentProfile);
 
         VersionChecker.instance.OnEvent += HandleOnVersionCheckerEvent;

@@ -93,6 +93,13 @@ public sealed class ProfileSelectionTests : IDisposable
         File.WriteAllText(drawings + "/drawing.xml", "<drawing/>");
         byte[] one = File.ReadAllBytes(_bed.Profiles.GetProfileFilename(1));
         byte[] three = File.ReadAllBytes(_bed.Profiles.GetProfileFilename(3));
+        string[] others = [_bed.Profiles.GetProfileFolder(1) + "drawings/pack1_lion/7/pack1_lion_fill.png", _bed.Profiles.GetProfileFolder(3) + "drawings/pack1_cat/9/drawing.xml"];
+        foreach (string f in others)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllBytes(f, [1, 2, 3, (byte)f.Length]);
+        }
+
         QW_ProfileSelectionScene s = OpenSelection();
 
         _bed.Tap(Delete(s, 2));
@@ -120,6 +127,7 @@ public sealed class ProfileSelectionTests : IDisposable
         Assert.Equal(!confirm, File.Exists(drawings + "/drawing.xml"));
         Assert.Equal(one, File.ReadAllBytes(_bed.Profiles.GetProfileFilename(1)));
         Assert.Equal(three, File.ReadAllBytes(_bed.Profiles.GetProfileFilename(3)));
+        Assert.All(others, f => Assert.Equal([1, 2, 3, (byte)f.Length], File.ReadAllBytes(f)));
         Assert.Empty(Directory.GetDirectories(_bed.DataFolder, "user2" + QW_UserProfileManager.DELETED_SUFFIX + "*"));
     }
 

@@ -145,7 +145,7 @@ public sealed class TitleSceneTests : IDisposable
         PackageDefaultPack();
         QW_SceneHistory.instance.AddScene("Somewhere");
         QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-        profiles.CurrentProfile = profiles.GetProfileVO(2);
+        profiles.CurrentProfile = null;
 
         TitleProbe title = OpenTitle();
 
@@ -166,6 +166,23 @@ public sealed class TitleSceneTests : IDisposable
         Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
         Assert.False(TitleChild(RookhavenColouringTitleScene.PLEASE_WAIT).ActiveSelf);
         Assert.True(StepUntil(() => QW_LocalPackManager.instance.PeekPackXML("pack1") is not null));
+    }
+
+    [Fact]
+    public void A_profile_chosen_before_the_title_stays_current_and_is_saved()
+    {
+        PackageDefaultPack();
+        QW_UserProfileManager profiles = QW_UserProfileManager.instance;
+        QW_ProfileVO chosen = profiles.GetProfileVO(2);
+        chosen.name = "Mia";
+        profiles.CurrentProfile = chosen;
+
+        OpenTitle();
+
+        Assert.Same(chosen, profiles.CurrentProfile);
+        Assert.Equal("user2/", profiles.CurrentProfileFolder[^6..]);
+        Assert.Equal("Mia", profiles.GetProfileVO(2).name);
+        Assert.False(File.Exists(profiles.GetProfileFilename(1)));
     }
 
     [Fact]
