@@ -94,6 +94,9 @@ public class QW_GatingPopup : QW_BasePopup
     /// <summary>True when the record marks this gate as the way into the grown-ups' area.</summary>
     public bool IsParentsAreaGate => vo?.data is string s && s == PARENTS_AREA_DATA;
 
+    /// <summary>True when the record is the gate before deleting a player (kind 1).</summary>
+    public bool IsProfileDeleteGate => vo?.popupType == QW_PopupTypes.GATING_POPUP_DELETE_PROFILE;
+
     internal int Num1 => _num1;
 
     internal int Num2 => _num2;

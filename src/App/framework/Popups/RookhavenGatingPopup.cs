@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.IO;
 using Engine.Time;
+using Quillwick.Base;
 using Quillwick.Controls;
 using Quillwick.Popups;
 using Quillwick.Utils;
@@ -79,7 +80,7 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>Reads the record's gate kind, moves the holders to step 2, runs the gate start-up and shows the first step.</summary>
     protected override void ViewStart()
     {
-        if (IsParentsAreaGate || IsExternalLinkGate)
+        if (IsParentsAreaGate || IsExternalLinkGate || IsProfileDeleteGate)
         {
             _showShopGate = false;
         }
@@ -125,8 +126,9 @@ public class RookhavenGatingPopup : QW_GatingPopup
         SetText(_step2Text, StepTwoText());
     }
 
-    private string StepTwoText() =>
-        QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(STEP2_COPY_NODE, _showShopGate ? "body" : IsExternalLinkGate ? "body_link" : "body_parents", "id"));
+    private string StepTwoText() => QW_Utils.SanitizeString(IsProfileDeleteGate
+        ? QW_Utils.GetNodeValueFromConfigXML(QW_PopupManager.DefaultCopyNode(QW_PopupTypes.GATING_POPUP_DELETE_PROFILE)!, "body", "id")
+        : QW_Utils.GetNodeValueFromConfigXML(STEP2_COPY_NODE, _showShopGate ? "body" : IsExternalLinkGate ? "body_link" : "body_parents", "id"));
 
     /// <summary>The gate's set-up, then the key labels move to (0, −2, 1); a gate opened during a pause shows it.</summary>
     protected override void Init()

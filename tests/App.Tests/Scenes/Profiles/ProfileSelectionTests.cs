@@ -106,6 +106,9 @@ public sealed class ProfileSelectionTests : IDisposable
         QW_GatingPopup gate = _bed.OpenPopup<QW_GatingPopup>(s);
         Assert.Equal(QW_PopupTypes.GATING_POPUP_DELETE_PROFILE, s.PopupManager!.CurrentPopupType);
         Assert.Equal(2, _bed.Profiles.CurrentProfile!.profileId);
+        Assert.True(gate.Owner.Find("panel/step2")!.ActiveSelf);
+        Assert.False(gate.Owner.Find("panel/step1")!.ActiveSelf);
+        Assert.Equal("Please answer the question to delete this player.", gate.Owner.Find("panel/step2/text/body")!.GetComponent<Engine.UI.UIText>()!.Text);
 
         // A passed deletion gate asks for the confirmation once the gate has gone; it never opens the grown-ups' area.
         gate.Success(true);
