@@ -8,9 +8,9 @@ namespace Quillwick.Data;
 /// <summary>
 /// The start-up clean-up of the data folder after a crash or a kill: temporary files of interrupted saves are removed (the
 /// complete file beside each wins), interrupted pack installs are undone, and half-written pack XML batches and partial unpacks
-/// are removed. Runs once, before anything reads or saves.
+/// are removed, and so are the folders of deleted profiles whose removal was cut short. Runs once, before anything reads or saves.
 /// </summary>
-public static class DataFolderSweep
+public static partial class DataFolderSweep
 {
     /// <summary>The name end of a file the extractor was still writing.</summary>
     public const string UNZIP_PART_SUFFIX = ".unzip-part";
@@ -29,6 +29,7 @@ public static class DataFolderSweep
 
         AtomicFile.SweepLeftovers(data);
         PackInstaller.SweepInterruptedInstalls();
+        SweepDeletedProfileFolders(data);
         string assets = QW_ShopUtils.GetLocalAssetDirectoryPath();
         if (!Directory.Exists(assets))
         {
@@ -51,4 +52,20 @@ public static class DataFolderSweep
             }
         }
     }
+
+    // A profile folder renamed aside for deletion ("user2.deleted-20261225-093000-123") whose removal did not finish.
+    private static void SweepDeletedProfileFolders(string data)
+    {
+        foreach (string folder in Directory.EnumerateDirectories(data, "user*" + QW_UserProfileManager.DELETED_SUFFIX + "-*").Order(StringComparer.Ordinal).ToList())
+        {
+            if (DeletedProfileFolder().IsMatch(Path.GetFileName(folder)))
+            {
+                Log.Warn("removing the rest of a deleted profile's folder: " + folder);
+                QW_FileUtils.TryDeleteFolder(folder);
+            }
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^user[0-9]+\.deleted-[0-9-]+$")]
+    private static partial System.Text.RegularExpressions.Regex DeletedProfileFolder();
 }

@@ -23,7 +23,7 @@ public sealed class DataFolderSweepTests : IDisposable
         string[] kept =
         [
             "userprofile1.xml", "preferences.json", "user1/drawings/pack1_lion/1/drawing.xml", "assets/pack2/pack2_a.png",
-            "assets/xml/en/pack2.xml", "assets/shopdata.xml",
+            "assets/xml/en/pack2.xml", "assets/shopdata.xml", "user3/drawings/pack1_cat/2/drawing.xml", "user2.deleted-notes/keep.txt",
         ];
         foreach (string f in kept)
         {
@@ -36,6 +36,8 @@ public sealed class DataFolderSweepTests : IDisposable
         Write("assets/xml/en/.shopdata-new-0a1b2c3d/pack4.xml");
         Write("assets/xml/en/pack5.xml.shopdata-new");
         Write("assets/pack2/pack2_b.png.unzip-part");
+        Write("user2.deleted-20261225-093000-123/drawings/pack1_lion/1/pack1_lion_fill.png");
+        Directory.CreateDirectory(Path.Combine(_env.DataFolder, "user3.deleted-20261226-101500-007"));
         using var log = new LogCapture();
 
         DataFolderSweep.Run();
@@ -43,6 +45,8 @@ public sealed class DataFolderSweepTests : IDisposable
         Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(_env.DataFolder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(_env.DataFolder, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetDirectories(_env.DataFolder, ".*", SearchOption.AllDirectories));
+        Assert.Equal(["user2.deleted-notes"], Directory.GetDirectories(_env.DataFolder, "user*.deleted-*").Select(Path.GetFileName));
+        Assert.True(log.HasProblem("deleted profile"));
         Assert.True(log.HasProblem("interrupted saves"));
     }
 }
