@@ -49,9 +49,6 @@ internal sealed class QuillwickSetup : IGameSetup
         AppSetup.Register(world);
         if (options.Extra.TryGetValue(OPEN_PAGE, out string? page))
         {
-            // The title, skipped here, is what selects the first profile.
-            QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-            profiles.CurrentProfile = profiles.GetProfileVO(1);
             QW_MainApp.FirstSceneName = QW_Globals.SCENE_COLOURING_GAME;
             QW_MainApp.FirstSceneBag = ColouringScene.PageBag(page);
         }

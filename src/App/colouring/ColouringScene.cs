@@ -332,9 +332,10 @@ public class ColouringScene : QW_BaseScene
         }
     }
 
-    /// <summary>The start step: analytics, the scene start, then the controller, the menus and the loader.</summary>
+    /// <summary>The start step: a current profile made sure of, analytics, the scene start, then the controller, the menus and the loader.</summary>
     protected override void ViewStart()
     {
+        QW_UserProfileManager.instance.EnsureCurrentProfile();
         QW_Analytics.instance.StartTimedEvent(TIMED_EVENT);
         QW_Analytics.instance.GameEvent(QW_Globals.SCENE_COLOURING_GAME, "GameStart");
         base.ViewStart();

@@ -51,6 +51,23 @@ public class QW_UserProfileManager
     /// <summary>The profile in use, or null; setting it saves nothing.</summary>
     public QW_ProfileVO? CurrentProfile { get; set; }
 
+    /// <summary>
+    /// For a scene that keeps a child's pictures or progress: when no profile is current, makes profile 1 current and saves
+    /// it, as the title does (a scene opened first, with no title before it). The current profile.
+    /// </summary>
+    public QW_ProfileVO EnsureCurrentProfile()
+    {
+        if (CurrentProfile is { } current)
+        {
+            return current;
+        }
+
+        QW_ProfileVO first = GetProfileVO(1);
+        CurrentProfile = first;
+        SaveProfileData(first);
+        return first;
+    }
+
     /// <summary>The current profile's folder, ending with "/"; throws when no profile is current.</summary>
     public string CurrentProfileFolder =>
         CurrentProfile is { } p ? GetProfileFolder(p.profileId) : throw new InvalidOperationException("no current profile");

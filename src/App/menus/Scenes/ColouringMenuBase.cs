@@ -142,11 +142,12 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     }
 
     /// <summary>
-    /// Attaches the shop to this scene, takes the bag's pack id, the scene start-up, the top bar's back and grown-ups buttons,
+    /// Makes sure a profile is current, attaches the shop to this scene, takes the bag's pack id, the scene start-up, the top bar's back and grown-ups buttons,
     /// the list and message line, the loading text, the opening sound, and the shop when the scene needs it.
     /// </summary>
     protected override void ViewStart()
     {
+        QW_UserProfileManager.instance.EnsureCurrentProfile();
         ColouringMenuShopSingleton.instance.SetContainer(this);
         if (SCENE_CONFIG_OBJECT?.GetValue(MENU_ITEMS_PACK_ID_KEY) is string packId)
         {

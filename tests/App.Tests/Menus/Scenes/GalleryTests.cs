@@ -48,6 +48,20 @@ public sealed class GalleryTests : IDisposable
     }
 
     [Fact]
+    public void Opened_with_no_current_profile_my_creations_selects_profile_1_and_shows_its_pictures()
+    {
+        _bed.WriteCreation("pack1_a", "1");
+        _bed.Profiles.CurrentProfile = null;
+
+        ColouringMenuMyCreationsScene menu = _bed.Open<ColouringMenuMyCreationsScene>(QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS);
+
+        Assert.Equal(1, _bed.Profiles.CurrentProfile!.profileId);
+        Assert.True(File.Exists(_bed.Profiles.GetProfileFilename(1)));
+        Assert.Equal(["pack1_a/1"], Ids(menu));
+        Assert.False(menu.MessageShowing);
+    }
+
+    [Fact]
     public void Only_unknown_pages_or_no_creations_show_the_empty_text()
     {
         ColouringMenuMyCreationsScene none = _bed.Open<ColouringMenuMyCreationsScene>(QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS);
