@@ -36,6 +36,7 @@ internal static class Sounds
         ("Audio/SFX/Games/Colouring/SndUndo", Undo),
         ("Audio/SFX/Games/Colouring/SndSave", SaveJingle),
         ("Audio/Music/SndBack", Music),
+        ("Localised/VO/Narrator/vo_gen_donow", DoNow),
     ];
 
     private static double Midi(double note) => 440 * Math.Pow(2, (note - 69) / 12);
@@ -216,6 +217,30 @@ internal static class Sounds
         b.Tone(0, 0.16, 980, 420, 0.9, 0.003, 0.07, _soft);
         b.Tone(0.12, 0.16, 620, 560, 0.5, 0.003, 0.05, _soft);
         return Finish(b, UiPeak, 0.04);
+    }
+
+    /// <summary>The end screen's idle prompt: a sung "your turn!" call of three rising notes through an open "ah" vowel.</summary>
+    private static Buffer DoNow()
+    {
+        var b = new Buffer(SfxRate, 0.9);
+        double[] voice = [1.0, 0.7, 0.5, 0.35, 0.25, 0.18, 0.12];
+        (double Start, double Length, double Note)[] call = [(0, 0.18, 67), (0.2, 0.18, 71), (0.42, 0.45, 74)];
+        foreach ((double start, double length, double note) in call)
+        {
+            // A small scoop up to each note, as a voice would sing it.
+            b.Tone(start, length, Midi(note - 0.6), Midi(note), 0.8, 0.02, 0.08, voice);
+        }
+
+        // Two formants of "ah" over the harmonics.
+        var vowel = new Buffer(SfxRate, 0.9);
+        var f1 = Biquad.BandPass(SfxRate, 800, 2.0);
+        var f2 = Biquad.BandPass(SfxRate, 1200, 2.5);
+        for (int i = 0; i < b.Samples.Length; i++)
+        {
+            vowel.Samples[i] = (0.35 * b.Samples[i]) + f1.Process(b.Samples[i]) + (0.6 * f2.Process(b.Samples[i]));
+        }
+
+        return Finish(vowel, UiPeak, 0.12);
     }
 
     private static Buffer SaveJingle()

@@ -114,7 +114,8 @@ public class QW_GameFinishedScene : QW_GameScene
 
     /// <summary>
     /// The game element of the game that ended (from the bag's "gameId"), the game scene's start, the score from the bag,
-    /// the next sticker chosen, collected and fitted into the star, and the top bar's menu and pause buttons.
+    /// the next sticker chosen, collected and fitted into the star, and the top bar's menu and pause buttons; without a game
+    /// that can be played again, play again and next game are hidden.
     /// </summary>
     protected override void ViewStart()
     {
@@ -151,6 +152,12 @@ public class QW_GameFinishedScene : QW_GameScene
         }
 
         _uiControls?.ShowButtons([QW_UIControls.BTN_MENU, QW_UIControls.BTN_PAUSE]);
+        if (EndedGameScene() is null)
+        {
+            // With no game to go back to or on from, only the way to the menu is offered.
+            FindInScene("playagain_btn")?.SetActive(false);
+            FindInScene("nextgame_btn")?.SetActive(false);
+        }
     }
 
     /// <summary>With the count shown, a tenth of the score per step (with the defaults); the first step after one interval.</summary>

@@ -178,7 +178,15 @@ public class QW_GameScene : QW_BaseScene
         AppLifecycle.Paused += OnAppPaused;
         if (!ParseGameXML())
         {
-            Log.Error("QW_GameScene.ParseGameXML() :: Error - game xml is null!");
+            if (_isGameEndScreen)
+            {
+                Log.Info("end screen shown without a game: nothing of a game is counted or saved");
+            }
+            else
+            {
+                Log.Error("QW_GameScene.ParseGameXML() :: Error - game xml is null!");
+            }
+
             return;
         }
 

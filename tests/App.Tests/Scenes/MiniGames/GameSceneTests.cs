@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.UI;
 using Quillwick;
 using Quillwick.Base;
 using Quillwick.Data;
@@ -9,6 +10,7 @@ using Quillwick.MiniGames;
 using Quillwick.Popups;
 using Quillwick.Scenes;
 using Quillwick.UI;
+using TestSupport;
 using Xunit;
 
 namespace App.Tests.Scenes.MiniGames;
@@ -210,12 +212,35 @@ public sealed class GameSceneTests : IDisposable
     [InlineData("playagain_btn", 1, "TestGame")]
     [InlineData("playagain_btn", -1, "")]
     [InlineData("nextgame_btn", 1, "OtherGame")]
-    [InlineData("nextgame_btn", -1, "OtherGame")]
+    [InlineData("nextgame_btn", -1, "")]
     public void The_end_screen_buttons_lead_on_from_the_game_that_ended(string button, int gameId, string target)
     {
         QW_GameFinishedScene end = _bed.Open<QW_GameFinishedScene>(QW_Globals.SCENE_GAME_FINISHED, Bag(10, gameId));
+        Assert.Equal(button == "menu_btn" || gameId > 0, end.Owner.Find("Panel/" + button)!.ActiveSelf);
         _bed.Tap(end.Owner.Find("Panel/" + button)!);
         Assert.Equal(target, end.NextSceneToLoad);
+    }
+
+    [Fact]
+    public void The_end_screen_with_no_game_shows_a_score_of_0_and_only_a_working_menu_button()
+    {
+        using var log = new LogCapture();
+        QW_GameFinishedScene end = _bed.Open<QW_GameFinishedScene>(QW_Globals.SCENE_GAME_FINISHED);
+        _bed.Host.StepSeconds(1f);
+
+        Assert.Equal("0", end.Owner.Find(QW_GameFinishedScene.SCORE_TEXT)!.GetComponent<UIText>()!.Text);
+        Assert.False(end.Owner.Find("Panel/playagain_btn")!.ActiveSelf);
+        Assert.False(end.Owner.Find("Panel/nextgame_btn")!.ActiveSelf);
+        Assert.False(log.HasProblem("game xml is null"));
+
+        _bed.Tap(end.Owner.Find("Panel/menu_btn")!);
+        Assert.Equal(QW_Globals.SCENE_TITLE, end.NextSceneToLoad);
+        for (int i = 0; i < 600 && _bed.World.ActiveSceneName != QW_Globals.SCENE_TITLE; i++)
+        {
+            _bed.Host.Step();
+        }
+
+        Assert.Equal(QW_Globals.SCENE_TITLE, _bed.World.ActiveSceneName);
     }
 
     [Fact]
