@@ -12,6 +12,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// The app's font: a TTF rasterised once at a large size into a mipmapped atlas, drawn scaled as glyph quads. It measures
 /// exactly as it draws: lines are <see cref="FixedWidthTextMeasurer.LineSpacing"/> font sizes apart, widths are the glyph advances.
+/// A letter outside the atlas is rasterised when a text first needs it, into an atlas of its own, from the font itself
+/// when it has the letter, else from an installed font that fontconfig says has it; a letter no installed font has is
+/// drawn as "?".
 /// </summary>
 internal sealed class RaylibFont : ITextMeasurer, IDisposable
 {
@@ -21,22 +24,26 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     private readonly Font _font;
     private readonly bool _owned;
     private readonly Dictionary<int, int> _index = [];
-    private readonly Glyph[] _glyphs;
+    private readonly List<Glyph> _glyphs;
     private readonly int _fallback;
+
+    // Letters no installed font has, and the atlases added for letters a text needed later.
+    private readonly HashSet<int> _undrawable = [];
+    private readonly List<uint> _addedTextures = [];
 
     private RaylibFont(Font font, bool owned, string source)
     {
         _font = font;
         _owned = owned;
         Source = source;
-        _glyphs = new Glyph[font.GlyphCount];
+        _glyphs = new List<Glyph>(font.GlyphCount);
         unsafe
         {
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 GlyphInfo g = font.Glyphs[i];
                 Rectangle r = font.Recs[i];
-                _glyphs[i] = new Glyph(g.AdvanceX > 0 ? g.AdvanceX : r.Width, g.OffsetX, g.OffsetY, r);
+                _glyphs.Add(new Glyph(g.AdvanceX > 0 ? g.AdvanceX : r.Width, g.OffsetX, g.OffsetY, r, font.Texture.Id, font.Texture.Width, font.Texture.Height));
                 _index.TryAdd(g.Value, i);
             }
         }
@@ -160,7 +167,7 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     // Finds the font and rasterises the glyphs into an atlas as raylib's own font loading does, with its mipmaps
     // made here: generating them on the GPU is slow under a software renderer and held the first frame back.
     // Mipmaps keep small text smooth; the atlas is drawn far below its rasterised size. Null when nothing loads.
-    private static unsafe Atlas? Prepare()
+    private static Atlas? Prepare()
     {
         string? path = FontLocator.Find();
         if (path is null)
@@ -169,6 +176,18 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
             return null;
         }
 
+        Atlas? atlas = Rasterise(path, Codepoints());
+        if (atlas is null)
+        {
+            Log.Warn("font " + path + " gave no atlas; using the built-in font");
+        }
+
+        return atlas;
+    }
+
+    // The letters of the font file rasterised into one atlas with its mipmap chain; null (logged) when the file does not read.
+    private static unsafe Atlas? Rasterise(string path, int[] codepoints)
+    {
         byte[] file;
         try
         {
@@ -176,11 +195,10 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn("font " + path + ": " + e.Message + "; using the built-in font");
+            Log.Warn("font " + path + ": " + e.Message);
             return null;
         }
 
-        int[] codepoints = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
@@ -190,7 +208,7 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
 
         if (glyphs is null)
         {
-            Log.Warn("font " + path + " could not be read; using the built-in font");
+            Log.Warn("font " + path + " could not be read");
             return null;
         }
 
@@ -201,7 +219,6 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
             RL.UnloadImage(image);
             RL.UnloadFontData(glyphs, codepoints.Length);
             RL.MemFree(recs);
-            Log.Warn("font " + path + " gave no atlas; using the built-in font");
             return null;
         }
 
@@ -238,6 +255,7 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     public Vector2 Measure(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
+        AddMissingGlyphs(text);
         float scale = fontSize / _font.BaseSize;
         float widest = 0f;
         int lines = 1;
@@ -262,9 +280,9 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     /// <summary>Draws the lines of a text inside a local rectangle (first line at its top), each aligned horizontally.</summary>
     public void Draw(string text, float fontSize, TextAlignment alignment, Rect localRect, Matrix3x2 world, ColorF color)
     {
+        AddMissingGlyphs(text);
         float scale = fontSize / _font.BaseSize;
         float pad = _font.GlyphPadding;
-        float atlasW = _font.Texture.Width, atlasH = _font.Texture.Height;
         Span<Vector2> corners = stackalloc Vector2[4];
         Span<Vector2> uv = stackalloc Vector2[4];
         string[] lines = text.Split('\n');
@@ -292,8 +310,9 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
                     RlQuads.Corners(quad, world, corners);
 
                     // The atlas is a raylib image, top row first: the glyph's top edge has the smaller v.
+                    float atlasW = g.AtlasWidth, atlasH = g.AtlasHeight;
                     RlQuads.Coordinates((g.Rec.X - pad) / atlasW, (g.Rec.Y + g.Rec.Height + pad) / atlasH, (g.Rec.X + g.Rec.Width + pad) / atlasW, (g.Rec.Y - pad) / atlasH, uv);
-                    RlQuads.Emit(_font.Texture.Id, corners, uv, color);
+                    RlQuads.Emit(g.Texture, corners, uv, color);
                 }
 
                 x += g.Advance * scale;
@@ -302,8 +321,30 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     }
 
     /// <inheritdoc/>
+    public bool CanDraw(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        AddMissingGlyphs(text);
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsControl(rune) && !_index.ContainsKey(rune.Value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <inheritdoc/>
     public void Dispose()
     {
+        foreach (uint id in _addedTextures)
+        {
+            Rlgl.UnloadTexture(id);
+        }
+
+        _addedTextures.Clear();
         if (_owned)
         {
             RL.UnloadFont(_font);
@@ -311,6 +352,80 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
     }
 
     private int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : _fallback;
+
+    // Rasterises the text's letters that are not in any atlas yet, grouped by the installed font that draws them.
+    private void AddMissingGlyphs(string text)
+    {
+        List<int>? missing = null;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (!Rune.IsControl(rune) && !_index.ContainsKey(cp) && !_undrawable.Contains(cp) && !(missing?.Contains(cp) ?? false))
+            {
+                (missing ??= []).Add(cp);
+            }
+        }
+
+        // The built-in font has another size and no file to draw from: its "?" stands in.
+        if (missing is null || !_owned)
+        {
+            return;
+        }
+
+        foreach (IGrouping<string?, int> group in missing.GroupBy(cp => FontLocator.FileWithLetter(cp, Source)))
+        {
+            if (group.Key is null || !TryAddAtlas(group.Key, [.. group]))
+            {
+                foreach (int cp in group)
+                {
+                    Log.Warn("no installed font draws U+" + cp.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + "; it shows as \"?\"");
+                    _undrawable.Add(cp);
+                }
+            }
+        }
+    }
+
+    // One small mipmapped atlas of the letters from that font file, at the main atlas's size and padding.
+    private unsafe bool TryAddAtlas(string path, int[] codepoints)
+    {
+        Atlas? atlas = Rasterise(path, codepoints);
+        if (atlas is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            uint id;
+            fixed (byte* c = atlas.Chain)
+            {
+                id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, atlas.Levels);
+            }
+
+            if (id == 0)
+            {
+                return false;
+            }
+
+            RL.SetTextureFilter(new Raylib_cs.Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Levels, Format = PixelFormat.UncompressedGrayAlpha }, Raylib_cs.TextureFilter.Trilinear);
+            _addedTextures.Add(id);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                GlyphInfo g = atlas.Glyphs[i];
+                Rectangle r = atlas.Recs[i];
+                _index[codepoints[i]] = _glyphs.Count;
+                _glyphs.Add(new Glyph(g.AdvanceX > 0 ? g.AdvanceX : r.Width, g.OffsetX, g.OffsetY, r, id, atlas.Width, atlas.Height));
+            }
+
+            Log.Info("font: " + codepoints.Length + " letter(s) added from " + path);
+            return true;
+        }
+        finally
+        {
+            RL.UnloadFontData(atlas.Glyphs, codepoints.Length);
+            RL.MemFree(atlas.Recs);
+        }
+    }
 
     private static void AddRange(List<int> list, int first, int last)
     {
@@ -320,7 +435,7 @@ internal sealed class RaylibFont : ITextMeasurer, IDisposable
         }
     }
 
-    private readonly record struct Glyph(float Advance, int OffsetX, int OffsetY, Rectangle Rec);
+    private readonly record struct Glyph(float Advance, int OffsetX, int OffsetY, Rectangle Rec, uint Texture, float AtlasWidth, float AtlasHeight);
 }
 
 /// <summary>Finds a font file: Andika first, then DejaVu Sans (at their packaged places, else through fontconfig), then any sans face.</summary>
@@ -359,17 +474,41 @@ internal static class FontLocator
         return _knownFiles.FirstOrDefault(File.Exists);
     }
 
-    private static bool IsOutlineFont(string path) =>
-        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+    /// <summary>
+    /// The outline font file that draws the letter: <paramref name="preferred"/> when it has it, else fontconfig's nearest
+    /// sans face among the installed fonts that have it; null when none has it.
+    /// </summary>
+    public static string? FileWithLetter(int codepoint, string preferred)
+    {
+        string charset = ":charset=" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        var having = new HashSet<string>(Lines(Run("fc-list", charset, "file")).Select(l => l.TrimEnd().TrimEnd(':').Trim()).Where(IsOutlineFont), StringComparer.Ordinal);
+        if (having.Count == 0)
+        {
+            return null;
+        }
 
-    private static (string Family, string File)? Match(string pattern)
+        if (having.Contains(preferred))
+        {
+            return preferred;
+        }
+
+        string? nearest = Lines(Run("fc-match", "-s", "-f", "%{file}\n", "sans-serif" + charset)).Select(l => l.Trim()).FirstOrDefault(having.Contains);
+        return nearest ?? having.Order(StringComparer.Ordinal).First();
+    }
+
+    private static IEnumerable<string> Lines(string? output) =>
+        (output ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string? Run(string program, params string[] args)
     {
         try
         {
-            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{family}\n%{file}");
-            info.ArgumentList.Add(pattern);
+            var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
             using Process? p = Process.Start(info);
             if (p is null)
             {
@@ -377,17 +516,20 @@ internal static class FontLocator
             }
 
             string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000) || p.ExitCode != 0)
-            {
-                return null;
-            }
-
-            string[] parts = output.Split('\n');
-            return parts.Length >= 2 ? (parts[0], parts[1].Trim()) : null;
+            return p.WaitForExit(5000) && p.ExitCode == 0 ? output : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             return null;
         }
+    }
+
+    private static bool IsOutlineFont(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static (string Family, string File)? Match(string pattern)
+    {
+        string[] parts = (Run("fc-match", "-f", "%{family}\n%{file}", pattern) ?? "").Split('\n');
+        return parts.Length >= 2 ? (parts[0], parts[1].Trim()) : null;
     }
 }

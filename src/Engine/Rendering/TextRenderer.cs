@@ -30,6 +30,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in world units of the text (lines split on '\n') at a font size in world units.</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>True when every letter of the text can be drawn (by the font or an installed font that has it).</summary>
+    bool CanDraw(string text) => true;
 }
 
 /// <summary>A fixed-width measurer: each character is half the font size wide, each line one font size tall.</summary>

@@ -359,13 +359,23 @@ public class QW_Keyboard : QW_BaseView
         }
     }
 
-    /// <summary>Types a character key's text (upper case on an empty text or in upper-case mode) up to the length cap, then reports <see cref="KEY_LETTER"/>.</summary>
+    /// <summary>
+    /// Types a character key's text (upper case on a text of no letters yet, spaces aside, or in upper-case mode) up to the
+    /// length cap, then reports <see cref="KEY_LETTER"/>. A letter that no installed font can draw is refused.
+    /// </summary>
     public void LetterChosen(string s)
     {
         ArgumentNullException.ThrowIfNull(s);
-        if (inputString.Length == 0 || uppercase)
+        if (inputString.Trim().Length == 0 || uppercase)
         {
             s = s.ToUpperInvariant();
+        }
+
+        if (!TextMetrics.Measurer.CanDraw(s))
+        {
+            // It would show as "?": the name keeps only letters the child can see.
+            Log.Info("keyboard: no installed font draws '" + s + "'; not typed");
+            return;
         }
 
         if (inputString.Length < config.maxLength)
