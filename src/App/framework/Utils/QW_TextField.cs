@@ -109,23 +109,25 @@ public class QW_TextField : Component
         _meshSize = new Vector3(m.X, m.Y, 0f);
         ApplySorting();
 
+        // The text shrinks by one factor against its design scale, so a label counter-scaled inside a stretched key keeps its shape.
         float mw = m.X, mh = m.Y, f;
         if (mw > mh * _ratio)
         {
-            f = _maxWidthPx / mw;
+            f = _maxWidthPx / mw / _defaultScale.X;
         }
         else if (mh > mw / _ratio)
         {
-            f = _maxHeightPx / mh;
+            f = _maxHeightPx / mh / _defaultScale.Y;
         }
         else
         {
-            f = 1f;
+            // A text of the box's own shape stands at size 1, never above.
+            f = 1f / Math.Max(_defaultScale.X, _defaultScale.Y);
         }
 
-        if (f < _defaultScale.X || f < _defaultScale.Y)
+        if (f < 1f)
         {
-            Owner.LocalScale = new Vector3(f, f, 0f);
+            Owner.LocalScale = new Vector3(_defaultScale.X * f, _defaultScale.Y * f, 0f);
         }
     }
 

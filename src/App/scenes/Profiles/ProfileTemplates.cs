@@ -103,7 +103,8 @@ public static class ProfileTemplates
     public static SceneObject BuildPicture(World world, QW_ProfilePictureScene? scene = null)
     {
         SceneObject root = Root(world, QW_Globals.SCENE_PROFILE_PICTURE);
-        SceneObject welcome = Text(root.FindChild("text")!, "welcome", new Vector2(0f, -260f), new Vector2(700f, 120f), 96f, 8);
+        // The welcome takes the title's place, above the card, while the title is hidden.
+        SceneObject welcome = Text(root.FindChild("text")!, "welcome", Vector2.Zero, new Vector2(700f, 120f), 96f, 8);
         welcome.SetActive(false);
 
         SceneObject card = root.CreateChild("profile");
@@ -123,9 +124,8 @@ public static class ProfileTemplates
         border.LocalPosition = avatar.LocalPosition;
         border.LocalScale = avatar.LocalScale;
         border.AddComponent(new SpriteRenderer { SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 5, Sprite = Avatar("profile_border") });
-        SceneObject name = card.CreateChild("name");
-        name.LocalPosition = new Vector3(0f, -112f, 0f);
-        name.AddComponent(new TextRenderer { FontSize = 52f, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = 4, Color = Ink });
+        // A wide name shrinks to stay inside the card.
+        Text(card, "name", new Vector2(0f, -112f), new Vector2(260f, 70f), 52f, 4);
 
         Button(root, QW_ProfilePictureScene.OK_BUTTON, new Vector2(610f, 560f), AppSprites.UI, "btn_ok", 150f, 6);
         Button(root, QW_ProfilePictureScene.CAMERA_BUTTON, new Vector2(70f, CAROUSEL_CENTRE.Y), AppSprites.UI, "btn_howtoplay", 110f, 6).SetActive(false);

@@ -261,7 +261,15 @@ public class QW_ProfilePictureScene : ProfileScene
     {
         if (_profileNameText is not null && QW_UserProfileManager.instance.CurrentProfile is { } profile)
         {
-            _profileNameText.Text = profile.name;
+            // The label fits the name inside the card; a bare text is set as it is.
+            if (_profileNameText.Owner.GetComponent<QW_TextField>() is { } field)
+            {
+                field.text = profile.name;
+            }
+            else
+            {
+                _profileNameText.Text = profile.name;
+            }
         }
     }
 

@@ -87,7 +87,7 @@ public static class KeyboardTemplates
             clicked = QW_UISprites.Get("ui", "btn_key_pressed") ?? idle,
             soundChannel = QW_Globals.MAIN_BUTTON_SOUND_CHANNEL,
         });
-        Label(o, 1f / widthKeys, fontSize / KeyScale, 7);
+        Label(o, widthKeys, fontSize / KeyScale, 7);
         return o;
     }
 
@@ -107,13 +107,14 @@ public static class KeyboardTemplates
         Label(o, 1f, 48f / KeyScale, 1);
     }
 
-    private static void Label(SceneObject key, float scaleX, float fontSize, int order)
+    // The label is counter-scaled against the key's width, and its box spans the whole key.
+    private static void Label(SceneObject key, float widthKeys, float fontSize, int order)
     {
         SceneObject l = key.CreateChild(QW_Button.LABEL_CHILD);
         l.LocalPosition = new Vector3(0, 0, 1);
-        l.LocalScale = new Vector3(scaleX, 1, 1);
+        l.LocalScale = new Vector3(1f / widthKeys, 1, 1);
         l.AddComponent(new TextRenderer { FontSize = fontSize, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = order + 1, Color = Ink });
-        l.AddComponent(new BoxCollider2D { Size = new Vector2(KeyArt * 0.85f, KeyArt * 0.85f) });
+        l.AddComponent(new BoxCollider2D { Size = new Vector2(KeyArt * 0.85f * widthKeys, KeyArt * 0.85f) });
         l.AddComponent(new QW_TextField { textSortingLayerId = QW_Globals.SORTING_LAYER_UI, textSortingOrder = order + 1 });
     }
 }

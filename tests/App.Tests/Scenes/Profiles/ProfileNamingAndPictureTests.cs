@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick;
@@ -70,6 +71,45 @@ public sealed class ProfileNamingAndPictureTests : IDisposable
         Assert.Equal("", _bed.Profiles.GetProfileVO(2).name);
     }
 
+    [Fact]
+    public void Leading_spaces_keep_the_first_letter_a_capital_and_a_letter_no_font_draws_is_refused()
+    {
+        ITextMeasurer saved = TextMetrics.Measurer;
+        TextMetrics.Measurer = new NoCyrillic();
+        try
+        {
+            QW_ProfileNamingScene s = OpenNaming();
+            QW_Keyboard kb = Keyboard(s);
+            TapKeys(kb, "  mia");
+            Assert.Equal("  Mia", Field(s));
+
+            kb.LetterChosen("ж");
+            _bed.Host.Input.Type("Ж");
+            _bed.Host.Step();
+            Assert.Equal("  Mia", Field(s));
+
+            _bed.Tap(Ok(s));
+            Assert.Equal("Mia", _bed.Profiles.CurrentProfile!.name);
+        }
+        finally
+        {
+            TextMetrics.Measurer = saved;
+        }
+    }
+
+    [Fact]
+    public void Every_key_label_keeps_its_letters_round_and_the_space_key_reads_at_the_size_of_the_others()
+    {
+        QW_Keyboard kb = Keyboard(OpenNaming());
+        foreach (string key in new[] { "SpaceBtn", "DeleteBtn", "EnterBtn", "UppercaseBtn", "NumbersBtn2" })
+        {
+            SceneObject label = kb.Owner.FindChild(key)!.FindChild(QW_Button.LABEL_CHILD)!;
+            Vector3 scale = label.LossyScale;
+            Assert.Equal(scale.X, scale.Y, 3);
+            Assert.InRange(scale.Y, 0.6f, 0.76f);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
@@ -130,6 +170,29 @@ public sealed class ProfileNamingAndPictureTests : IDisposable
         Assert.True(_bed.StepUntil(() => s.PageState == QW_ProfilePictureScene.PSTATE_READY && !s.Carousel!.IsMovingToPoint));
         _bed.Host.StepSeconds(0.8f);
         return s;
+    }
+
+    [Fact]
+    public void The_welcome_stands_clear_of_the_card_and_a_wide_name_fits_inside_it()
+    {
+        _bed.Profiles.CurrentProfile!.name = "WWWWWWWWW";
+        QW_ProfilePictureScene s = OpenPicture();
+        SceneObject card = s.Owner.FindChild("profile")!;
+        // The card's picture is 220 × 250 units at 1.35 (its sheet is not loaded here).
+        var cardRect = new Rect(card.Position.X - 148.5f, card.Position.Y - 168.75f, 297f, 337.5f);
+        TextRenderer name = card.FindChild("name")!.GetComponent<TextRenderer>()!;
+        Assert.Equal("WWWWWWWWW", name.Text);
+        Assert.InRange(name.Bounds.Width, 1f, cardRect.Width - 20f);
+        Assert.True(name.Bounds.X > cardRect.X && name.Bounds.XMax < cardRect.XMax);
+
+        _bed.Tap(Ok(s));
+        _bed.Host.Step(5);
+        SceneObject welcome = s.Owner.Find("text/welcome")!;
+        Assert.True(welcome.ActiveInHierarchy);
+        welcome.GetComponent<QW_TextField>()!.text = "Welcome!";
+        Rect welcomeRect = welcome.GetComponent<TextRenderer>()!.Bounds;
+        Assert.False(welcomeRect.Overlaps(card.FindChild("avatar")!.GetComponent<SpriteRenderer>()!.Bounds));
+        Assert.False(welcomeRect.Overlaps(cardRect));
     }
 
     [Theory]
@@ -214,5 +277,13 @@ public sealed class ProfileNamingAndPictureTests : IDisposable
         _bed.Host.Release();
         _bed.StepUntil(() => carousel.ScrollSpeed == 0f && !carousel.IsMovingToPoint);
         _bed.Host.Step(2);
+    }
+
+    // A font that has no Cyrillic letters.
+    private sealed class NoCyrillic : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize) => new FixedWidthTextMeasurer().Measure(text, fontSize);
+
+        public bool CanDraw(string text) => !text.Any(c => c is >= '\u0400' and <= '\u04FF');
     }
 }

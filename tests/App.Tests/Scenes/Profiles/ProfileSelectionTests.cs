@@ -65,6 +65,21 @@ public sealed class ProfileSelectionTests : IDisposable
         Assert.True(_bed.WaitForScene(QW_Globals.SCENE_TITLE));
     }
 
+    [Fact]
+    public void A_slot_has_its_own_pressed_look()
+    {
+        using var log = new TestSupport.LogCapture();
+        QW_ProfileSelectionScene s = OpenSelection();
+        QW_Button slot = Slot(s, 1).GetComponent<QW_Button>()!;
+        Assert.Equal("profile_slot_pressed", slot.clicked!.Name);
+        Assert.NotEqual(slot.up, slot.clicked);
+
+        _bed.Host.PressAt(new Vector2(Slot(s, 1).Position.X, Slot(s, 1).Position.Y));
+        _bed.Host.Step(2);
+        Assert.Equal("profile_slot_pressed", Slot(s, 1).GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.False(log.Has("no frame profile_slot_pressed"));
+    }
+
     [Theory]
     [InlineData("", QW_Globals.SCENE_PROFILE_NAMING)]
     [InlineData("Mia", QW_Globals.SCENE_TITLE)]
