@@ -16,7 +16,7 @@ public sealed record DesktopDeviceSettings
     /// <summary>The OS API level to report.</summary>
     public int ApiLevel { get; init; } = DesktopDevice.DefaultApiLevel;
 
-    /// <summary>The graphics memory to report, in megabytes.</summary>
+    /// <summary>The graphics memory to report, in megabytes, while the driver has told none.</summary>
     public int GraphicsMemoryMB { get; init; } = DesktopDevice.DefaultGraphicsMemoryMB;
 
     /// <summary>The program that opens links and folders.</summary>
@@ -66,7 +66,10 @@ public sealed class DesktopDevice : IDeviceServices
     public int ProcessorCount => System.Environment.ProcessorCount;
 
     /// <inheritdoc/>
-    public int GraphicsMemoryMB => _settings.GraphicsMemoryMB;
+    public int GraphicsMemoryMB => Graphics is { MemoryMB: > 0 } g ? g.MemoryMB : _settings.GraphicsMemoryMB;
+
+    /// <inheritdoc/>
+    public GraphicsFacts? Graphics { get; set; }
 
     /// <summary>The folder that saved and shared pictures go to.</summary>
     public string PicturesFolder { get; }

@@ -29,6 +29,9 @@ public interface IDeviceServices
     /// <summary>Graphics memory in megabytes.</summary>
     int GraphicsMemoryMB { get; }
 
+    /// <summary>What the graphics driver tells of itself, once a window is open; null where none has been read.</summary>
+    GraphicsFacts? Graphics => null;
+
     /// <summary>True once a quit has been requested; the host ends the frame loop when it sees it.</summary>
     bool QuitRequested { get; }
 

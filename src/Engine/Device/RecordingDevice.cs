@@ -27,6 +27,9 @@ public sealed class RecordingDevice : IDeviceServices
     /// <inheritdoc/>
     public int GraphicsMemoryMB { get; set; } = DesktopDevice.DefaultGraphicsMemoryMB;
 
+    /// <inheritdoc/>
+    public GraphicsFacts? Graphics { get; set; }
+
     /// <summary>The answer given to every permission request.</summary>
     public PermissionResult PermissionAnswer { get; set; } = PermissionResult.Granted;
 

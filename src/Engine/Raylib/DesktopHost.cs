@@ -135,6 +135,10 @@ public sealed class DesktopHost
 
         var device = new RaylibGraphicsDevice();
         GraphicsDevice.Current = device;
+        if (Engine.Device.Device.Current is Engine.Device.DesktopDevice desktop)
+        {
+            desktop.Graphics = GraphicsFactsReader.Read();
+        }
         RaylibFont font = RaylibFont.Load(fontAtlas.GetAwaiter().GetResult());
         TextMetrics.Measurer = font;
         _context = new RaylibRenderContext(device, font);

@@ -110,6 +110,10 @@ public sealed class DeviceTests
         Assert.Equal(33, device.ApiLevel);
         Assert.True(device.ProcessorCount >= 1);
         Assert.Equal(DesktopDevice.DefaultGraphicsMemoryMB, device.GraphicsMemoryMB);
+        device.Graphics = new GraphicsFacts { Renderer = "card", MemoryMB = 3000 };
+        Assert.Equal(3000, device.GraphicsMemoryMB);
+        device.Graphics = new GraphicsFacts { Renderer = "card" };
+        Assert.Equal(DesktopDevice.DefaultGraphicsMemoryMB, device.GraphicsMemoryMB);
         Assert.False(string.IsNullOrWhiteSpace(device.DeviceModel));
         Assert.False(device.QuitRequested);
         device.Quit();

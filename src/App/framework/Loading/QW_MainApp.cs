@@ -1,3 +1,4 @@
+using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Rendering;
@@ -21,8 +22,11 @@ public class QW_MainApp : QW_BaseScene
     /// <summary>The frame rate the app aims for.</summary>
     public const int TARGET_FRAME_RATE = 60;
 
-    /// <summary>Window heights above this many pixels use the "2x" sprite set.</summary>
+    /// <summary>Screens longer than this many pixels along their height (portrait) or width (landscape) may use the "2x" sprite set.</summary>
     public const int HIGH_RESOLUTION_HEIGHT = 1024;
+
+    /// <summary>The "2x" sprite set needs more graphics memory than this many megabytes.</summary>
+    public const int HIGH_RESOLUTION_MIN_GRAPHICS_MB = 120;
 
     /// <summary>Template setting; nothing reads it.</summary>
     public string platform = "1x";
@@ -50,12 +54,24 @@ public class QW_MainApp : QW_BaseScene
         false;
 #endif
 
-    /// <summary>The sprite set: the forced one, else "2x" for a window taller than 1024 pixels, else "1x".</summary>
-    public static string GetPlatform(int screenPixelHeight) =>
-        ForcedResolution ?? (screenPixelHeight > HIGH_RESOLUTION_HEIGHT ? SpriteCollection.Set2x : SpriteCollection.Set1x);
+    /// <summary>
+    /// The sprite set: the forced one, else "2x" when the graphics memory exceeds 120 MB and the screen is longer than 1024
+    /// pixels along its height when portrait or along its width when landscape (wider than high), else "1x".
+    /// </summary>
+    public static string GetPlatform(int screenPixelWidth, int screenPixelHeight, int graphicsMemoryMB)
+    {
+        if (ForcedResolution is { } forced)
+        {
+            return forced;
+        }
 
-    /// <summary>The sprite set for the current window.</summary>
-    public string GetPlatform() => GetPlatform((int)Input.ScreenSize.Y);
+        bool landscape = screenPixelWidth > screenPixelHeight;
+        bool large = landscape ? screenPixelWidth > HIGH_RESOLUTION_HEIGHT : screenPixelHeight > HIGH_RESOLUTION_HEIGHT;
+        return graphicsMemoryMB > HIGH_RESOLUTION_MIN_GRAPHICS_MB && large ? SpriteCollection.Set2x : SpriteCollection.Set1x;
+    }
+
+    /// <summary>The sprite set for the current window and the device's graphics memory.</summary>
+    public string GetPlatform() => GetPlatform((int)Input.ScreenSize.X, (int)Input.ScreenSize.Y, Device.Current.GraphicsMemoryMB);
 
     /// <summary>A scene to open instead of "Splash" (the command line's choice), or null; an unknown name is logged and ignored.</summary>
     public static string? FirstSceneName { get; set; }

@@ -125,14 +125,20 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1024, null, "1x")]
-    [InlineData(1025, null, "2x")]
-    [InlineData(2048, "1x", "1x")]
-    [InlineData(600, "2x", "2x")]
-    public void The_sprite_set_follows_the_window_height_unless_forced(int height, string? forced, string expected)
+    [InlineData(768, 1024, 1024, null, "1x")]
+    [InlineData(768, 1025, 1024, null, "2x")]
+    [InlineData(1536, 2048, 120, null, "1x")]
+    [InlineData(1536, 2048, 121, null, "2x")]
+    [InlineData(768, 1024, 512, null, "1x")]
+    [InlineData(2048, 1536, 512, null, "2x")]
+    [InlineData(1280, 800, 512, null, "2x")]
+    [InlineData(1024, 768, 512, null, "1x")]
+    [InlineData(1536, 2048, 1024, "1x", "1x")]
+    [InlineData(600, 800, 64, "2x", "2x")]
+    public void The_sprite_set_needs_graphics_memory_and_a_long_screen_side_unless_forced(int width, int height, int memoryMB, string? forced, string expected)
     {
         QW_MainApp.ForcedResolution = forced;
-        Assert.Equal(expected, QW_MainApp.GetPlatform(height));
+        Assert.Equal(expected, QW_MainApp.GetPlatform(width, height, memoryMB));
     }
 
     [Fact]
