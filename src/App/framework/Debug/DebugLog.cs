@@ -25,6 +25,12 @@ public class DebugLog : Component
     /// <summary>Newest lines drawn in the open panel.</summary>
     public const int VISIBLE_LINES = 40;
 
+    /// <summary>Entries the panel scrolls per notch of the wheel.</summary>
+    public const int WHEEL_LINES = 3;
+
+    /// <summary>Screen pixels of a drag that scroll the panel by one entry.</summary>
+    public const float DRAG_PIXELS_PER_LINE = 20f;
+
     private static DebugLog? _live;
     private readonly LinkedList<string> _entries = new();
     private Vector2 _scrollPosition;
@@ -32,6 +38,11 @@ public class DebugLog : Component
     private bool _panelStale = true;
     private TextRenderer? _panel;
     private TextRenderer? _button;
+
+    // A drag over the open panel: where the pointer was last frame, the part of a line not yet scrolled, and whether it moved.
+    private Vector2? _dragFrom;
+    private float _dragRest;
+    private bool _dragMoved;
 
     /// <summary>Everything collected so far, oldest first.</summary>
     public string CollectedText
@@ -118,10 +129,18 @@ public class DebugLog : Component
         _button.SortingLayer = 100;
     }
 
-    /// <summary>The GUI pass: the corner buttons answer a release of the primary pointer; the panel shows the newest lines.</summary>
+    /// <summary>
+    /// The GUI pass: the wheel or a drag over the open panel scrolls it (up and away show older entries); the corner buttons
+    /// answer a release of the primary pointer that was not a drag; the panel shows the entries at its scroll position.
+    /// </summary>
     protected override void OnGui()
     {
-        if (Engine.Input.Input.PrimaryUp)
+        if (_showText)
+        {
+            Scroll();
+        }
+
+        if (Engine.Input.Input.PrimaryUp && !_dragMoved)
         {
             Vector2 size = Engine.Input.Input.ScreenSize;
             Vector2 p = Engine.Input.Input.PointerPosition;
@@ -160,6 +179,43 @@ public class DebugLog : Component
                     _panel.Owner.Position = new Vector3(r.X + 4, r.Y + 4, 0);
                 }
             }
+        }
+    }
+
+    // Wheel notches and drags move the scroll position by whole entries; a release ends the drag.
+    private void Scroll()
+    {
+        float wheel = Engine.Input.Input.Wheel;
+        if (wheel != 0f)
+        {
+            ScrollPosition += new Vector2(0, MathF.Round(wheel * WHEEL_LINES));
+        }
+
+        Vector2 p = Engine.Input.Input.PointerPosition;
+        if (Engine.Input.Input.PrimaryDown)
+        {
+            _dragFrom = p;
+            _dragRest = 0f;
+            _dragMoved = false;
+        }
+        else if (Engine.Input.Input.PrimaryHeld && _dragFrom is { } from)
+        {
+            // A finger pulling the text down shows the older entries above it.
+            _dragRest += (from.Y - p.Y) / DRAG_PIXELS_PER_LINE;
+            _dragFrom = p;
+            int lines = (int)_dragRest;
+            if (lines != 0)
+            {
+                _dragRest -= lines;
+                _dragMoved = true;
+                ScrollPosition += new Vector2(0, lines);
+            }
+        }
+
+        if (!Engine.Input.Input.PrimaryHeld && !Engine.Input.Input.PrimaryUp)
+        {
+            _dragFrom = null;
+            _dragMoved = false;
         }
     }
 

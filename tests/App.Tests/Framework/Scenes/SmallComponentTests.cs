@@ -1,3 +1,4 @@
+using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Headless;
 using Engine.Rendering;
@@ -124,6 +125,81 @@ public sealed class SmallComponentTests
         Assert.Equal("\n[Clear]", panel.Text);
         o.Destroy();
         _host.Step();
+    }
+
+    [Fact]
+    public void The_open_debug_log_scrolls_with_the_wheel_and_with_a_drag_and_a_drag_presses_no_button()
+    {
+        SceneObject o = _host.World.CreateObject("log");
+        DebugLog log = o.AddComponent<DebugLog>();
+        _host.Step();
+        log.Clear();
+        for (int i = 0; i < 100; i++)
+        {
+            log.HandleLog("line " + i, "", LogLevel.Info);
+        }
+
+        log.Toggle();
+        _host.Step();
+        TextRenderer panel = o.FindChild("DebugLogPanel")!.GetComponent<TextRenderer>()!;
+        string Newest() => panel.Text.Split('\n')[^2];
+        Assert.Equal("line 99", Newest());
+
+        _host.Input.Scroll(2f);
+        _host.Step();
+        Assert.Equal(6f, log.ScrollPosition.Y);
+        Assert.Equal("line 93", Newest());
+
+        // A finger pulls the text down 100 pixels (five entries older), then lets go over the "Logs" corner.
+        _host.Input.Press(new(400, 600));
+        _host.Step();
+        for (int y = 580; y >= 500; y -= 20)
+        {
+            _host.Input.MoveTo(new(400, y));
+            _host.Step();
+        }
+
+        _host.Input.MoveTo(new(760, 10));
+        _host.Step();
+        _host.Release();
+        Assert.True(log.IsShowing);
+        Assert.InRange(log.ScrollPosition.Y, 11f, 40f);
+        Assert.Equal("line " + (99 - (int)log.ScrollPosition.Y), Newest());
+
+        _host.Input.Scroll(-100f);
+        _host.Step();
+        Assert.Equal(0f, log.ScrollPosition.Y);
+        o.Destroy();
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_debug_report_shows_the_facts_the_graphics_driver_told()
+    {
+        IDeviceServices saved = Device.Current;
+        Device.Current = new RecordingDevice
+        {
+            DeviceModel = "Test board",
+            GraphicsMemoryMB = 2048,
+            Graphics = new GraphicsFacts { Vendor = "Mesa", Renderer = "llvmpipe (LLVM 15.0.6, 256 bits)", Version = "4.5 (Core Profile) Mesa 22.3.6", ShadingLanguage = "4.50", MemoryMB = 2048, MaxTextureSize = 16384 },
+        };
+        try
+        {
+            string report = DebugInfo.BuildReport();
+            Assert.Contains("Device model: Test board\n", report, StringComparison.Ordinal);
+            Assert.Contains("Graphics device name: llvmpipe (LLVM 15.0.6, 256 bits)\n", report, StringComparison.Ordinal);
+            Assert.Contains("Graphics device vendor: Mesa\n", report, StringComparison.Ordinal);
+            Assert.Contains("Graphics device version: 4.5 (Core Profile) Mesa 22.3.6\n", report, StringComparison.Ordinal);
+            Assert.Contains("Graphics memory size: 2048\n", report, StringComparison.Ordinal);
+            Assert.Contains("Graphics shader level: 45\n", report, StringComparison.Ordinal);
+            Assert.Contains("compute shaders True", report, StringComparison.Ordinal);
+            Assert.Contains("Largest texture: 16384\n", report, StringComparison.Ordinal);
+            Assert.EndsWith("\n-", report, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Device.Current = saved;
+        }
     }
 
     [Fact]
