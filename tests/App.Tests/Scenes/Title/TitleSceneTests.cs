@@ -274,7 +274,7 @@ public sealed class TitleSceneTests : IDisposable
     public void On_the_unpack_road_a_due_shop_refresh_is_asked_only_online_and_a_failed_one_leaves_the_day_due(bool online)
     {
         Reachability.Current = new FixedReachability(online);
-        QW_Globals.SHOP_ASSETS_PATH = "http://127.0.0.1:9/";
+        QW_Globals.SHOP_ASSETS_PATH = TestSupport.ClosedPort.Url();
         PackageDefaultPack();
         using var log = new TestSupport.LogCapture();
         TitleProbe title = OpenTitle();
