@@ -61,12 +61,17 @@ internal sealed class OutsideApp : IDisposable
         Xdotool("mousemove", Num(x), Num(y), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs), "mouseup", "1", "sleep", "0.05");
     }
 
-    /// <summary>Presses at the first point, moves through the others in small steps and releases at the last.</summary>
+    /// <summary>
+    /// Presses at the first point, moves through the others in small steps and releases at the last. The press and the
+    /// first step each wait for the screen to rest, so that even on a loaded machine, whose frames come slowly, the app has
+    /// seen where the stroke begins before the pointer runs on.
+    /// </summary>
     public void Drag(params (float X, float Y)[] points)
     {
-        var args = new List<string>();
         (int sx, int sy) = ToScreen(points[0].X, points[0].Y);
-        args.AddRange(["mousemove", Num(sx), Num(sy), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs)]);
+        Xdotool("mousemove", Num(sx), Num(sy), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs));
+        Settled();
+        var args = new List<string>();
         for (int i = 1; i < points.Length; i++)
         {
             (float ax, float ay) = points[i - 1];
@@ -75,6 +80,12 @@ internal sealed class OutsideApp : IDisposable
             {
                 (int x, int y) = ToScreen(ax + ((bx - ax) * s / 8f), ay + ((by - ay) * s / 8f));
                 args.AddRange(["mousemove", Num(x), Num(y), "sleep", "0.02"]);
+                if (i == 1 && s == 1)
+                {
+                    Xdotool([.. args]);
+                    Settled();
+                    args.Clear();
+                }
             }
         }
 
