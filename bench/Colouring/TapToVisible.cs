@@ -2,20 +2,20 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Imaging;
+using TestSupport;
 
 namespace Bench.Colouring;
 
 /// <summary>
 /// Tap to visible, measured from outside the program: the real window under an X server opens a 1536 × 2048 page with the
 /// "2x" set; a small X client sends each click with XTest (press and release at once) and polls the clicked screen pixel with
-/// XGetImage until it changes. Prints the median and the worst of the taps that filled a region.
+/// the shared screen reader until it changes. Prints the median and the worst of the taps that filled a region.
 /// Run: <c>dotnet run -c Release --project bench -- tap-to-visible [taps]</c> with DISPLAY set and src/Desktop built.
 /// </summary>
 internal static partial class TapToVisible
 {
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
-    private const int ZPixmap = 2;
 
     public static int Run(string[] args)
     {
@@ -60,20 +60,20 @@ internal static partial class TapToVisible
 
     private static int Measure(int wanted, PixelImage page)
     {
-        nint display = XOpenDisplay(0);
-        if (display == 0)
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("tap-to-visible: no X display");
             return 1;
         }
 
-        nuint root = XDefaultRootWindow(display);
+        using ScreenReader screen = ScreenReader.Open();
+        nint display = screen.Display;
         (int wx, int wy) = WindowOrigin();
 
         // The page rectangle of the scene: 740 × 756 units centred at (384, 510); the page is fitted into it.
         float scale = MathF.Min(740f / (page.Width * 0.5f), 756f / (page.Height * 0.5f)) * 0.5f;
         var clock = Stopwatch.StartNew();
-        while (!IsWhite(Read(display, root, wx + 384, wy + 1023 - 510)) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (!IsWhite(screen.Pixel(wx + 384, wy + 1023 - 510)) && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(50);
         }
@@ -92,7 +92,7 @@ internal static partial class TapToVisible
 
             int sx = wx + (int)MathF.Round(384f + ((px - (page.Width / 2f)) * scale));
             int sy = wy + 1023 - (int)MathF.Round(510f + ((py - (page.Height / 2f)) * scale));
-            if (!IsWhite(Read(display, root, sx, sy)))
+            if (!IsWhite(screen.Pixel(sx, sy)))
             {
                 continue;
             }
@@ -104,7 +104,7 @@ internal static partial class TapToVisible
             _ = XTestFakeButtonEvent(display, 1, 1, 0);
             _ = XTestFakeButtonEvent(display, 1, 0, 0);
             _ = XFlush(display);
-            while (IsWhite(Read(display, root, sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
+            while (IsWhite(screen.Pixel(sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
             {
             }
 
@@ -117,7 +117,6 @@ internal static partial class TapToVisible
             Thread.Sleep(150);
         }
 
-        _ = XCloseDisplay(display);
         if (times.Count == 0)
         {
             Console.Error.WriteLine("tap-to-visible: no tap filled anything");
@@ -147,19 +146,6 @@ internal static partial class TapToVisible
     }
 
     private static bool IsWhite(uint c) => ((c >> 16) & 0xFF) > 245 && ((c >> 8) & 0xFF) > 245 && (c & 0xFF) > 245;
-
-    private static uint Read(nint display, nuint root, int x, int y)
-    {
-        nint image = XGetImage(display, root, x, y, 1, 1, nuint.MaxValue, ZPixmap);
-        if (image == 0)
-        {
-            return 0;
-        }
-
-        uint c = (uint)XGetPixel(image, 0, 0) & 0xFFFFFF;
-        _ = XDestroyImage(image);
-        return c;
-    }
 
     private static (int X, int Y) WindowOrigin()
     {
@@ -196,25 +182,7 @@ internal static partial class TapToVisible
     }
 
     [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11)]
     private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
-
-    [LibraryImport(X11)]
-    private static partial nuint XGetPixel(nint image, int x, int y);
-
-    [LibraryImport(X11)]
-    private static partial int XDestroyImage(nint image);
 
     [LibraryImport(Xtst)]
     private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);

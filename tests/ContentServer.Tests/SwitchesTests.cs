@@ -22,12 +22,14 @@ public sealed class SwitchesTests : IAsyncLifetime
     public async Task A_delay_holds_back_content_answers_but_not_the_logs_or_switches()
     {
         Switches.DelayMs = 60_000;
+        // Only the held-back answer meets a short time-out; the answers that must come get a generous one.
         using var impatient = new HttpClient { BaseAddress = _f.Server.Address, Timeout = TimeSpan.FromMilliseconds(300) };
+        using var patient = new HttpClient { BaseAddress = _f.Server.Address, Timeout = TimeSpan.FromSeconds(30) };
 
         await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetStringAsync("glenmarrowcolouringapp1/en/version.txt"));
-        Assert.Equal("[]", await impatient.GetStringAsync("analytics/log"));
-        using (await impatient.PostAsync("admin/reset", null)) { }
-        Assert.Equal("3\n", await impatient.GetStringAsync("glenmarrowcolouringapp1/en/version.txt"));
+        Assert.Equal("[]", await patient.GetStringAsync("analytics/log"));
+        using (await patient.PostAsync("admin/reset", null)) { }
+        Assert.Equal("3\n", await patient.GetStringAsync("glenmarrowcolouringapp1/en/version.txt"));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace TestSupport;
@@ -43,6 +42,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Func<LoopbackRequest, LoopbackResponse>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
+    private readonly ConcurrentQueue<string> _answered = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
@@ -51,7 +51,7 @@ public sealed class LoopbackServer : IDisposable
     {
         for (int attempt = 0; ; attempt++)
         {
-            int port = FreePort();
+            int port = ClosedPort.Take();
             var listener = new HttpListener();
             listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
             try
@@ -78,6 +78,12 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>Every request received so far, oldest first.</summary>
     public IReadOnlyList<LoopbackRequest> Requests => _requests.ToArray();
+
+    /// <summary>
+    /// The paths whose answer has ended, oldest first: sent in full, cut short on purpose, or broken off because the
+    /// client went away. A test that checks what did not happen waits on this record rather than on a clock.
+    /// </summary>
+    public IReadOnlyList<string> Answered => _answered.ToArray();
 
     /// <summary>The full address of a path on the server.</summary>
     public string Url(string path) => BaseUrl + path.TrimStart('/');
@@ -144,15 +150,6 @@ public sealed class LoopbackServer : IDisposable
 
     private static string Normalise(string path) => "/" + path.TrimStart('/').Split('?')[0];
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     private static List<KeyValuePair<string, string>> ParseForm(string body)
     {
         var fields = new List<KeyValuePair<string, string>>();
@@ -186,6 +183,18 @@ public sealed class LoopbackServer : IDisposable
     }
 
     private async Task Answer(HttpListenerContext context)
+    {
+        try
+        {
+            await Send(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            _answered.Enqueue(context.Request.Url?.AbsolutePath ?? "/");
+        }
+    }
+
+    private async Task Send(HttpListenerContext context)
     {
         HttpListenerResponse response = context.Response;
         try

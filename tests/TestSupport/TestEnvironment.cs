@@ -6,6 +6,7 @@ namespace TestSupport;
 public sealed class TestEnvironment : IDisposable
 {
     private readonly TempFolder _root = new("qw-env");
+    private readonly (string Data, string Package) _saved = (Storage.DataFolder, Storage.PackageFolder);
 
     /// <summary>Creates "data" and "assets" folders and configures the storage roots and preferences to use them.</summary>
     public TestEnvironment()
@@ -32,10 +33,11 @@ public sealed class TestEnvironment : IDisposable
         return path;
     }
 
-    /// <summary>Forgets the preferences store and deletes the folders.</summary>
+    /// <summary>Forgets the preferences store, points the storage roots back where they were and deletes the folders.</summary>
     public void Dispose()
     {
         Preferences.Reset();
+        Storage.Configure(_saved.Data, _saved.Package);
         _root.Dispose();
     }
 }

@@ -12,6 +12,8 @@ namespace Tools.ContentServer;
 /// <summary>What the server has recorded while running: the analytics posts and the pack download forms.</summary>
 public sealed class ContentServerState
 {
+    private readonly List<string> _received = [], _answered = [];
+
     /// <summary>Makes the state; analytics posts also go to <paramref name="analyticsLogFile"/> when it is not empty.</summary>
     public ContentServerState(string analyticsLogFile)
     {
@@ -23,6 +25,32 @@ public sealed class ContentServerState
 
     /// <summary>Every form posted to "download.php", valid or not, in arrival order.</summary>
     public PostLog Downloads { get; } = new();
+
+    /// <summary>The paths of the requests that have come in, oldest first, before any delay holds them back.</summary>
+    public IReadOnlyList<string> Received => Copy(_received);
+
+    /// <summary>The paths of the requests whose answer has ended (sent, refused or broken off), oldest first.</summary>
+    public IReadOnlyList<string> Answered => Copy(_answered);
+
+    internal void NoteReceived(string path) => Add(_received, path);
+
+    internal void NoteAnswered(string path) => Add(_answered, path);
+
+    private static string[] Copy(List<string> list)
+    {
+        lock (list)
+        {
+            return [.. list];
+        }
+    }
+
+    private static void Add(List<string> list, string path)
+    {
+        lock (list)
+        {
+            list.Add(path);
+        }
+    }
 }
 
 /// <summary>Builds the content server: shop files, pack downloads and the statistics endpoint, on 127.0.0.1 only.</summary>
@@ -57,6 +85,20 @@ public static class ContentServerApp
                 Console.WriteLine(ctx.Request.Method + " " + ctx.Request.Path + ctx.Request.QueryString + " -> " + ctx.Response.StatusCode);
             });
         }
+
+        app.Use(async (ctx, next) =>
+        {
+            string path = ctx.Request.Path.Value ?? "/";
+            state.NoteReceived(path);
+            try
+            {
+                await next(ctx).ConfigureAwait(false);
+            }
+            finally
+            {
+                state.NoteAnswered(path);
+            }
+        });
 
         app.Use(async (ctx, next) =>
         {

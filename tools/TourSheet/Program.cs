@@ -4,7 +4,7 @@ using Tools.Shared;
 namespace Tools.TourSheet;
 
 /// <summary>
-/// Lays the tour's screenshots (the window suite's artifacts/tour/NN-name.png, in name order) out as one picture, four
+/// Lays the tour's screenshots (the newest run's artifacts/tour/RUN/NN-name.png, in name order) out as one picture, four
 /// to a row, each under its caption: the app's tour in pictures, docs/screens.png.
 /// usage: TourSheet [--in DIR] [--out FILE] [--root DIR]
 /// </summary>
@@ -21,7 +21,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         string root = RepositoryRoot.Find(args) ?? Directory.GetCurrentDirectory();
-        string input = Option(args, "--in") ?? Path.Combine(root, "artifacts", "tour");
+        string input = Option(args, "--in") ?? LatestRun(Path.Combine(root, "artifacts", "tour"));
         string output = Option(args, "--out") ?? Path.Combine(root, "docs", "screens.png");
         string[] files = Directory.Exists(input)
             ? [.. Directory.GetFiles(input, "*.png").Where(f => char.IsDigit(Path.GetFileName(f)[0])).Order(StringComparer.Ordinal)]
@@ -84,6 +84,10 @@ internal static class Program
         string number = dash > 0 ? name[..dash].TrimStart('0') : "";
         return (number + " " + (dash > 0 ? name[(dash + 1)..] : name).Replace('-', ' ')).Trim();
     }
+
+    // Each run of the window suite saves its tour into a folder of its own under artifacts/tour: the newest is taken.
+    private static string LatestRun(string tours) =>
+        Directory.Exists(tours) && Directory.GetDirectories(tours).Order(StringComparer.Ordinal).LastOrDefault() is { } run ? run : tours;
 
     private static string? Option(string[] args, string name)
     {

@@ -9,35 +9,22 @@ namespace App.Tests.Colouring;
 /// <summary>The three saved images, decoded back and compared, and the flattening formula.</summary>
 public sealed class PageImagesTests
 {
-    [Fact]
-    public void Flattening_matches_the_formula_for_every_line_alpha()
+    // "every alpha": random line colours stepping through every alpha; "mostly transparent": clear line art with one
+    // dark line pixel in fifty, over an odd count of pixels.
+    [Theory]
+    [InlineData("every alpha", 2, 256 * 40)]
+    [InlineData("mostly transparent", 8, 10_007)]
+    public void Flattening_matches_the_formula(string lineArt, int seed, int n)
     {
-        var rnd = new Random(2);
-        int n = 256 * 40;
+        var rnd = new Random(seed);
         var drawing = new Color32[n];
         var lines = new Color32[n];
         for (int i = 0; i < n; i++)
         {
             drawing[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
-            lines[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)(i % 256));
-        }
-
-        var result = new Color32[n];
-        ColouringArea.Flatten(drawing, lines, result);
-        Assert.Equal(ReferenceColouring.Flatten(drawing, lines), result);
-    }
-
-    [Fact]
-    public void Flattening_mostly_transparent_line_art_matches_the_formula()
-    {
-        var rnd = new Random(8);
-        int n = 10_007;
-        var drawing = new Color32[n];
-        var lines = new Color32[n];
-        for (int i = 0; i < n; i++)
-        {
-            drawing[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
-            lines[i] = rnd.Next(50) == 0 ? new Color32(9, 9, 9, (byte)rnd.Next(256)) : new Color32(40, 50, 60, 0);
+            lines[i] = lineArt == "every alpha"
+                ? new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)(i % 256))
+                : rnd.Next(50) == 0 ? new Color32(9, 9, 9, (byte)rnd.Next(256)) : new Color32(40, 50, 60, 0);
         }
 
         var result = new Color32[n];

@@ -178,46 +178,6 @@ internal static class ReferenceColouring
         return result;
     }
 
-    /// <summary>One glitter burst with the same draws in the same order.</summary>
-    public static void GlitterBurst(Random random, Color32[][] sparkles, int[] widths, int[] heights, float mx, float my, int radius,
-        Color32[] draw, int pageW, int pageH)
-    {
-        for (int n = 0; n < 6; n++)
-        {
-            int k = random.Next(0, sparkles.Length);
-            float angle = random.NextSingle() * 360f;
-            int r = random.Next(0, radius);
-            float f = random.NextSingle() * 0.6f;
-            int x0 = (int)(mx + (MathF.Cos(angle * 0.017453292f) * r));
-            int y0 = (int)(my + (MathF.Sin(angle * 0.017453292f) * r));
-            for (int i = 0; i < widths[k]; i++)
-            {
-                for (int j = 0; j < heights[k]; j++)
-                {
-                    int px = x0 + i, py = y0 + j;
-                    Color32 s = sparkles[k][i + (j * widths[k])];
-                    if (px < 0 || py < 0 || px >= pageW || py >= pageH || s.A == 0)
-                    {
-                        continue;
-                    }
-
-                    Color32 o = draw[px + (py * pageW)];
-                    if (o.A == 0)
-                    {
-                        continue;
-                    }
-
-                    float w = s.A / 255f;
-                    draw[px + (py * pageW)] = new Color32(
-                        (byte)(int)((o.R * (1 - w)) + (Math.Min(255f, s.R + (f * 255f)) * w)),
-                        (byte)(int)((o.G * (1 - w)) + (Math.Min(255f, s.G + (f * 255f)) * w)),
-                        (byte)(int)((o.B * (1 - w)) + (Math.Min(255f, s.B + (f * 255f)) * w)),
-                        255);
-                }
-            }
-        }
-    }
-
     /// <summary>Rescaling on one thread with the float index sum (exact for small images).</summary>
     public static Color32[] Rescale(Color32[] src, int w, int h, int w2, int h2, bool bilinear)
     {

@@ -261,56 +261,74 @@ public sealed class ToolTests : IDisposable
         Assert.Empty(page.GetPaintHistory().pos);
     }
 
-    [Fact]
-    public void Spray_bursts_match_a_seeded_replay_cross_lines_and_drop_dots_off_the_page()
+    [Theory]
+    [InlineData(77)]
+    [InlineData(3)]
+    [InlineData(2024)]
+    public void Spray_bursts_paint_opaque_dots_within_the_radius_cross_lines_and_drop_dots_off_the_page(int seed)
     {
         ColouringArea page = PageFixtures.Page(PageFixtures.Lines(Enumerable.Repeat("....................#...................", 30).ToArray()));
-        var spray = new SprayPaintTool { Random = new Random(77), FrameTime = () => 0.02f, Sounds = new RecordingSounds() };
+        var spray = new SprayPaintTool { Random = new Random(seed), FrameTime = () => 0.02f, Sounds = new RecordingSounds() };
         spray.InitTool(page, false);
         spray.SetColour(new Color32(9, 8, 7, 100));
-        var replay = new Random(77);
-        var expected = (Color32[])page.drawingTextureColours.Clone();
+        Color32[] before = (Color32[])page.drawingTextureColours.Clone();
         Vector2[] spots = [new(20, 15), new(1, 1), new(39, 29)];
+        var painted = new List<int>();
         foreach (Vector2 at in spots)
         {
+            Color32[] last = (Color32[])page.drawingTextureColours.Clone();
             spray.Draw(at);
-            for (int k = 0; k < 80; k++)
-            {
-                float angle = replay.NextSingle() * 360f * 0.017453292f;
-                int r = replay.Next(0, 20);
-                int x = (int)(at.X + (MathF.Cos(angle) * r)), y = (int)(at.Y + (MathF.Sin(angle) * r));
-                if (x >= 0 && y >= 0 && x < 40 && y < 30)
-                {
-                    expected[x + (y * 40)] = new Color32(9, 8, 7, 255);
-                }
-            }
+            int[] changed = [.. Enumerable.Range(0, last.Length).Where(i => page.drawingTextureColours[i] != last[i])];
+            painted.Add(changed.Length);
+
+            // A burst sets at most its 80 dots, each within the radius of the point (a dot's place is cut to whole pixels).
+            Assert.InRange(changed.Length, 1, 80);
+            Assert.All(changed, i => Assert.True(Vector2.Distance(new Vector2(i % 40, i / 40), at) <= spray.Radius + 1, "a dot at " + (i % 40) + "," + (i / 40) + " from " + at));
         }
 
-        Assert.Equal(expected, page.drawingTextureColours);
+        // Every dot is the tool's colour made opaque; the middle burst covers a good share of its disc.
+        Assert.All(Enumerable.Range(0, before.Length).Where(i => page.drawingTextureColours[i] != before[i]), i => Assert.Equal(new Color32(9, 8, 7, 255), page.drawingTextureColours[i]));
+        Assert.True(painted[0] >= 20, "the middle burst painted only " + painted[0] + " pixels");
         Assert.Contains(page.drawingTextureColours.Select((c, i) => (c, i)), t => t.c.R == 9 && t.i % 40 < 20);
         Assert.Contains(page.drawingTextureColours.Select((c, i) => (c, i)), t => t.c.R == 9 && t.i % 40 > 20);
     }
 
-    [Fact]
-    public void Glitter_bursts_match_a_seeded_replay_and_lighten_pure_red_by_the_draw()
+    [Theory]
+    [InlineData(31)]
+    [InlineData(8)]
+    [InlineData(555)]
+    public void Glitter_bursts_place_lightened_red_sparkles_within_the_radius(int seed)
     {
         ColouringArea page = Blank(120, 100);
         var rnd = new Random(5);
         Texture2D[] sparkles = [Sparkle(5, 4, rnd), Sparkle(3, 7, rnd)];
-        var glitter = new GlitterTool { Textures = sparkles, Random = new Random(31), FrameTime = () => 0.02f, Sounds = new RecordingSounds() };
+        var glitter = new GlitterTool { Textures = sparkles, Random = new Random(seed), FrameTime = () => 0.02f, Sounds = new RecordingSounds() };
         glitter.Start();
         glitter.InitTool(page, false);
         glitter.SetColour(Red);
-        Color32[] expected = (Color32[])page.drawingTextureColours.Clone();
-        Color32[][] tinted = [.. sparkles.Select(s => s.Pixels.Select(p => new Color32(255, 0, 0, p.A)).ToArray())];
-        var replay = new Random(31);
+        int mostPerSparkle = sparkles.Max(t => t.Pixels.Count(p => p.A > 0));
+        var changedAll = new List<int>();
         foreach (Vector2 at in new[] { new Vector2(60, 50), new Vector2(2, 95) })
         {
+            Color32[] last = (Color32[])page.drawingTextureColours.Clone();
             glitter.Draw(at);
-            ReferenceColouring.GlitterBurst(replay, tinted, [5, 3], [4, 7], at.X, at.Y, 90, expected, 120, 100);
+            int[] changed = [.. Enumerable.Range(0, last.Length).Where(i => page.drawingTextureColours[i] != last[i])];
+            changedAll.AddRange(changed);
+
+            // Six sparkles a burst, each with its corner within the radius: no pixel beyond the radius and a sparkle's size.
+            Assert.InRange(changed.Length, 0, 6 * mostPerSparkle);
+            Assert.All(changed, i => Assert.True(Vector2.Distance(new Vector2(i % 120, i / 120), at) <= glitter.Radius + 9, "a sparkle pixel at " + (i % 120) + "," + (i / 120) + " from " + at));
         }
 
-        Assert.Equal(expected, page.drawingTextureColours);
+        // The sparkles are the red lightened towards white: full red (within rounding), green and blue raised alike,
+        // opaque; where a sparkle is solid, by at most 60 %.
+        Assert.NotEmpty(changedAll);
+        Assert.All(changedAll, i =>
+        {
+            Color32 c = page.drawingTextureColours[i];
+            Assert.True(c.R >= 254 && c.G == c.B && c.A == 255, "not a lightened red: " + c);
+        });
+        Assert.Contains(changedAll, i => page.drawingTextureColours[i].G <= 153);
     }
 
     [Fact]

@@ -136,84 +136,54 @@ public sealed class AnalyticsWireTests : IDisposable
         Assert.DoesNotContain(a.eventQueue, e => e.EventType == "dev");
     }
 
-    [Fact]
-    public void Pause_sends_whole_foreground_seconds_and_a_quit_after_a_pause_counts_no_background()
+    // A road through the session: "start" starts analytics and waits for the handshake; "+N" moves the clock N seconds;
+    // pause / resume / quit are the app's calls, close is the window's close button, blur / focus the window's focus.
+    // Each expected post is its fields after the app id and platform ("evt=ssvt ssvt=SessionPause stm=65"), split by "; ".
+    [Theory]
+    [InlineData("a pause sends whole foreground seconds and a quit after a pause counts no background", "start +65.9 pause +500 pause quit", 5, true,
+        "evt=ssvt ssvt=SessionPause stm=65; evt=ssvt ssvt=SessionEnd; evt=sess stm=65", -1)]
+    [InlineData("closing the window ends the live session", "start +12.4 close", 4, false, "evt=ssvt ssvt=SessionEnd; evt=sess stm=12", -1)]
+    [InlineData("losing and regaining focus pauses and resumes the session", "start +12.5 blur +100 focus", 4, true,
+        "evt=ssvt ssvt=SessionPause stm=12; evt=ssvt ssvt=SessionResume", 12)]
+    [InlineData("a session started in the background counts from the first return", "blur start +50 focus +10 quit", 5, true, "evt=sess stm=10", -1)]
+    [InlineData("resume and quit add only the new foreground span", "start +10 pause +100 resume +5 quit", 6, false,
+        "evt=ssvt ssvt=SessionResume; evt=sess stm=15", -1)]
+    public void Session_lengths_count_whole_foreground_seconds(string road, string steps, int posts, bool exactly, string expected, int lengthSoFar)
     {
-        QW_Analytics a = Start();
-        Answered(a);
-        _now += 65.9;
-        a.OnApplicationPause(true);
-        _now += 500;
-        a.OnApplicationPause(true);
-        a.OnApplicationQuit();
-        WaitForPosts(5);
-        Settle();
-        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionPause"), ("stm", "65")));
-        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionEnd")));
-        Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "65")));
-        Assert.Equal(5, Posts.Count);
-    }
+        QW_Analytics? a = null;
+        foreach (string step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "start": a = Start(); Answered(a); break;
+                case "pause": a!.OnApplicationPause(true); break;
+                case "resume": a!.OnApplicationPause(false); break;
+                case "quit": a!.OnApplicationQuit(); break;
+                case "close": Assert.True(QW_Analytics.NotifyQuit()); break;
+                case "blur": AppLifecycle.NotifyFocus(false); break;
+                case "focus": AppLifecycle.NotifyFocus(true); break;
+                default: _now += double.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture); break;
+            }
+        }
 
-    [Fact]
-    public void Closing_the_window_ends_the_live_session()
-    {
-        QW_Analytics a = Start();
-        Answered(a);
-        _now += 12.4;
-        Assert.True(QW_Analytics.NotifyQuit());
-        WaitForPosts(4);
+        WaitForPosts(posts);
         Settle();
-        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionEnd")));
-        Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "12")));
-    }
+        foreach (string post in expected.Split("; "))
+        {
+            (string, string)[] fields = [.. post.Split(' ').Select(f => f.Split('=')).Select(kv => (kv[0], kv[1]))];
+            (string, string)[] whole = [fields[0], ("aid", "24"), ("plt", "1"), .. fields[1..]];
+            Assert.True(Posts.Any(p => Same(p, whole)), road + ": no post " + post);
+        }
 
-    [Fact]
-    public void The_app_losing_and_regaining_focus_pauses_and_resumes_the_session()
-    {
-        QW_Analytics a = Start();
-        Answered(a);
-        _now += 12.5;
-        AppLifecycle.NotifyFocus(false);
-        _now += 100;
-        AppLifecycle.NotifyFocus(true);
-        WaitForPosts(4);
-        Settle();
-        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionPause"), ("stm", "12")));
-        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionResume")));
-        Assert.Equal(12, a.SessionLengthSoFar);
-        Assert.Equal(4, Posts.Count);
-    }
+        if (exactly)
+        {
+            Assert.Equal(posts, Posts.Count);
+        }
 
-    [Fact]
-    public void A_session_started_in_the_background_counts_from_the_first_return()
-    {
-        AppLifecycle.NotifyFocus(false);
-        QW_Analytics a = Start();
-        Answered(a);
-        _now += 50;
-        AppLifecycle.NotifyFocus(true);
-        _now += 10;
-        a.OnApplicationQuit();
-        WaitForPosts(5);
-        Settle();
-        Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "10")));
-        Assert.Equal(5, Posts.Count);
-    }
-
-    [Fact]
-    public void Resume_and_quit_add_only_the_new_foreground_span()
-    {
-        QW_Analytics a = Start();
-        Answered(a);
-        _now += 10;
-        a.OnApplicationPause(true);
-        _now += 100;
-        a.OnApplicationPause(false);
-        _now += 5;
-        a.OnApplicationQuit();
-        WaitForPosts(6);
-        Assert.Contains(Posts, p => Same(p, ("evt", "ssvt"), ("aid", "24"), ("plt", "1"), ("ssvt", "SessionResume")));
-        Assert.Contains(Posts, p => Same(p, ("evt", "sess"), ("aid", "24"), ("plt", "1"), ("stm", "15")));
+        if (lengthSoFar >= 0)
+        {
+            Assert.Equal(lengthSoFar, a!.SessionLengthSoFar);
+        }
     }
 
     [Fact]
@@ -256,7 +226,10 @@ public sealed class AnalyticsWireTests : IDisposable
         a.OnApplicationPause(false);
         Answered(a);
         Assert.False(a.AnalyticsEnabled);
-        Settle(TimeSpan.FromMilliseconds(700));
+
+        // Once the server has ended both answers, the late one has come back too.
+        Assert.True(SpinWait.SpinUntil(() => _server.Answered.Count >= 2, TimeSpan.FromSeconds(30)), "the late reply was never sent");
+        Settle();
         Assert.False(a.AnalyticsEnabled);
         Assert.Equal(2, Posts.Count);
     }

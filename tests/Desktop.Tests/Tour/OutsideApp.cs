@@ -39,12 +39,16 @@ internal sealed class OutsideApp : IDisposable
     public bool HasExited => _program.HasExited;
 
     /// <summary>Starts the program on <paramref name="dataDir"/> with the content server at <paramref name="contentUrl"/> (null: none reachable) and more <paramref name="environment"/>, and waits for its window.</summary>
-    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output, IReadOnlyDictionary<string, string>? environment = null)
+    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(dataDir, contentUrl, shots, output, environment, DesignWidth + "x" + DesignHeight);
+
+    /// <summary>As the other start, in a window of <paramref name="size"/> ("WxH") and with more program <paramref name="arguments"/>.</summary>
+    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output, IReadOnlyDictionary<string, string>? environment, string size, params string[] arguments)
     {
         var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["QUILLWICK_LOG"] = "1" };
-        // No server: an address on this machine where nothing listens, so every request fails at once.
-        env["QUILLWICK_CONTENT_URL"] = contentUrl ?? "http://127.0.0.1:9/";
-        DesktopProgram program = DesktopProgram.Start(dataDir, env, "--window", DesignWidth + "x" + DesignHeight);
+        // No server: a loopback port where nothing listens, so every request fails at once.
+        env["QUILLWICK_CONTENT_URL"] = contentUrl ?? TestSupport.ClosedPort.Url();
+        DesktopProgram program = DesktopProgram.Start(dataDir, env, ["--window", size, .. arguments]);
         var app = new OutsideApp(program, output, shots);
         app.FindWindow();
         return app;
@@ -57,12 +61,17 @@ internal sealed class OutsideApp : IDisposable
         Xdotool("mousemove", Num(x), Num(y), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs), "mouseup", "1", "sleep", "0.05");
     }
 
-    /// <summary>Presses at the first point, moves through the others in small steps and releases at the last.</summary>
+    /// <summary>
+    /// Presses at the first point, moves through the others in small steps and releases at the last. The press and the
+    /// first step each wait for the screen to rest, so that even on a loaded machine, whose frames come slowly, the app has
+    /// seen where the stroke begins before the pointer runs on.
+    /// </summary>
     public void Drag(params (float X, float Y)[] points)
     {
-        var args = new List<string>();
         (int sx, int sy) = ToScreen(points[0].X, points[0].Y);
-        args.AddRange(["mousemove", Num(sx), Num(sy), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs)]);
+        Xdotool("mousemove", Num(sx), Num(sy), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs));
+        Settled();
+        var args = new List<string>();
         for (int i = 1; i < points.Length; i++)
         {
             (float ax, float ay) = points[i - 1];
@@ -71,6 +80,12 @@ internal sealed class OutsideApp : IDisposable
             {
                 (int x, int y) = ToScreen(ax + ((bx - ax) * s / 8f), ay + ((by - ay) * s / 8f));
                 args.AddRange(["mousemove", Num(x), Num(y), "sleep", "0.02"]);
+                if (i == 1 && s == 1)
+                {
+                    Xdotool([.. args]);
+                    Settled();
+                    args.Clear();
+                }
             }
         }
 
@@ -95,7 +110,7 @@ internal sealed class OutsideApp : IDisposable
     public Screen Capture() => new(XScreen.Capture(_x, _y, _width, _height), this);
 
     /// <summary>Captures until <paramref name="condition"/> holds or the time runs out; returns the last picture and whether it held.</summary>
-    public (Screen Screen, bool Held) WaitFor(Func<Screen, bool> condition, double seconds = 20)
+    public (Screen Screen, bool Held) WaitFor(Func<Screen, bool> condition, double seconds = WindowDriver.Patience)
     {
         var clock = Stopwatch.StartNew();
         Screen shot;
@@ -115,7 +130,7 @@ internal sealed class OutsideApp : IDisposable
     }
 
     /// <summary>Waits for the screen to show what <paramref name="condition"/> expects; fails with <paramref name="what"/>, saving the last picture.</summary>
-    public Screen Expect(string what, Func<Screen, bool> condition, double seconds = 20)
+    public Screen Expect(string what, Func<Screen, bool> condition, double seconds = WindowDriver.Patience)
     {
         (Screen shot, bool held) = WaitFor(condition, seconds);
         if (!held)
@@ -128,10 +143,10 @@ internal sealed class OutsideApp : IDisposable
     }
 
     /// <summary>Waits until the log holds <paramref name="text"/> (counting only what came after <paramref name="after"/> characters).</summary>
-    public bool WaitForLog(string text, double seconds = 20, int after = 0)
+    public bool WaitForLog(string text, double seconds = WindowDriver.Patience, int after = 0)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        while (true)
         {
             string o = Output;
             if (o.Length > after && o.IndexOf(text, after, StringComparison.Ordinal) >= 0)
@@ -139,10 +154,107 @@ internal sealed class OutsideApp : IDisposable
                 return true;
             }
 
+            if (clock.Elapsed.TotalSeconds >= seconds)
+            {
+                return false;
+            }
+
             Thread.Sleep(50);
         }
+    }
 
-        return false;
+    /// <summary>Waits for the log line <paramref name="text"/> (after <paramref name="after"/> characters); fails with <paramref name="what"/> when it does not come.</summary>
+    public void ExpectLog(string text, string what, int after = 0, double seconds = WindowDriver.Patience) =>
+        Assert.True(WaitForLog(text, seconds, after), "waited " + seconds.ToString(CultureInfo.InvariantCulture) + " s for " + what + " (\"" + text + "\"):\n" + Tail());
+
+    /// <summary>
+    /// Waits until three pictures a fifth of a second apart agree (animations and loading done; on a loaded machine one
+    /// frame can outlast one gap); fails, saving the last picture, when the screen never rests.
+    /// </summary>
+    public Screen Settled(double seconds = WindowDriver.Patience)
+    {
+        Screen last = Capture();
+        int agreeing = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(200);
+            Assert.False(_program.HasExited, "the program ended:\n" + Tail());
+            Screen next = Capture();
+            agreeing = next.Difference(last) < 50 ? agreeing + 1 : 0;
+            if (agreeing == 2)
+            {
+                return next;
+            }
+
+            last = next;
+        }
+
+        string file = last.Save("failed-unsettled");
+        Assert.Fail("the screen did not come to rest in " + seconds.ToString(CultureInfo.InvariantCulture) + " s (last picture: " + file + ")\n" + Tail());
+        return last;
+    }
+
+    /// <summary>Clicks once the screen is at rest, then waits for the screen to change, or for <paramref name="log"/> to be logged.</summary>
+    public Screen ClickAndWatch(float dx, float dy, string? log = null)
+    {
+        Screen before = Settled();
+        int mark = Output.Length;
+        Click(dx, dy);
+        (Screen after, bool changed) = WaitFor(s => s.Difference(before) >= 50 || (log is not null && Output.IndexOf(log, mark, StringComparison.Ordinal) >= 0));
+        Assert.True(changed, "nothing showed after the click at " + dx.ToString(CultureInfo.InvariantCulture) + "," + dy.ToString(CultureInfo.InvariantCulture) + ":\n" + Tail());
+        return after;
+    }
+
+    /// <summary>Presses a key once the screen is at rest, then waits for the screen to change, or for <paramref name="log"/> to be logged.</summary>
+    public Screen KeyAndWatch(string name, string? log = null)
+    {
+        Screen before = Settled();
+        int mark = Output.Length;
+        Key(name);
+        (Screen after, bool changed) = WaitFor(s => s.Difference(before) >= 50 || (log is not null && Output.IndexOf(log, mark, StringComparison.Ordinal) >= 0));
+        Assert.True(changed, "nothing showed after the key " + name + ":\n" + Tail());
+        return after;
+    }
+
+    /// <summary>Waits for the splash, then releases on it one at a time until the title comes (the splash moves on at its third release).</summary>
+    public void ThroughSplash()
+    {
+        ExpectLog("> MainApp > Splash<", "the splash");
+        for (int i = 0; i < 6 && !WaitForLog("> Title<", 0); i++)
+        {
+            ClickAndWatch(DesignWidth / 2f, DesignHeight / 2f, "> Title<");
+        }
+
+        ExpectLog("> Title<", "the title after three releases on the splash");
+    }
+
+    /// <summary>Through the splash to the title, and waits until the title offers play (the first start unpacks the default pack first).</summary>
+    public Screen ToTitle()
+    {
+        int before = Output.Length;
+        ThroughSplash();
+        ExpectLog("title: play offered", "the title's play button", before);
+        return Settled();
+    }
+
+    /// <summary>A tap that leads to another scene: taps once the screen is at rest, waits for the scene's history line, then for the screen to rest.</summary>
+    public Screen Tap(float dx, float dy, string scene)
+    {
+        Settled();
+        int before = Output.Length;
+        Click(dx, dy);
+        ExpectLog("> " + scene + "<", scene + " after the tap at " + dx.ToString(CultureInfo.InvariantCulture) + "," + dy.ToString(CultureInfo.InvariantCulture), before);
+        return Settled();
+    }
+
+    /// <summary>Escape once the screen is at rest; the history line that follows names the scene it led to.</summary>
+    public void Escape(string history)
+    {
+        Settled();
+        int before = Output.Length;
+        Key("Escape");
+        ExpectLog(history, "Escape to lead to " + history, before);
     }
 
     /// <summary>The last lines of the program's output, for failure messages.</summary>
@@ -178,24 +290,7 @@ internal sealed class OutsideApp : IDisposable
     {
         _window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
         Assert.NotEmpty(_window);
-        foreach (string line in Xdotool("getwindowgeometry", "--shell", _window).Split('\n'))
-        {
-            string[] kv = line.Trim().Split('=');
-            if (kv.Length != 2)
-            {
-                continue;
-            }
-
-            int v = int.Parse(kv[1], CultureInfo.InvariantCulture);
-            switch (kv[0])
-            {
-                case "X": _x = v; break;
-                case "Y": _y = v; break;
-                case "WIDTH": _width = v; break;
-                case "HEIGHT": _height = v; break;
-            }
-        }
-
+        (_x, _y, _width, _height) = WindowDriver.Geometry(_window);
         Assert.True(_width > 0 && _height > 0, "no window geometry");
     }
 
@@ -205,20 +300,7 @@ internal sealed class OutsideApp : IDisposable
 
     private static string Seconds(int ms) => (ms / 1000.0).ToString("0.000", CultureInfo.InvariantCulture);
 
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
-        return text;
-    }
+    private static string Xdotool(params string[] args) => WindowDriver.Xdotool(args);
 
     // A close button under a window manager sends the client a WM_DELETE_WINDOW message; with no manager we send it ourselves.
     private static void WindowManagerClose(ulong window)

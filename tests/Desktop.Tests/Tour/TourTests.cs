@@ -12,8 +12,8 @@ namespace Desktop.Tests.Tour;
 
 /// <summary>
 /// The app as a family meets it: the real program on an empty data folder and the local content server, driven only
-/// from outside with clicks, key presses and pictures of the screen. Every step saves a screenshot into the tour folder
-/// (artifacts/tour, or QUILLWICK_TOUR_DIR), from which tools/TourSheet makes docs/screens.png.
+/// from outside with clicks, key presses and pictures of the screen. Every step saves a screenshot under its own number
+/// into this run's tour folder (artifacts/tour/RUN, or QUILLWICK_TOUR_DIR), from which tools/TourSheet makes docs/screens.png.
 /// </summary>
 [Collection("Window")]
 public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
@@ -34,9 +34,11 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-tour-").FullName;
     private RunningContentServer? _server;
 
-    private static string Shots => Environment.GetEnvironmentVariable("QUILLWICK_TOUR_DIR") is { Length: > 0 } d
-        ? d
-        : Path.Combine(RepositoryRoot.Path, "artifacts", "tour");
+    // One folder per run of the suite, so a picture is never one that an earlier run left.
+    private static readonly string _runShots = Path.Combine(RepositoryRoot.Path, "artifacts", "tour",
+        DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+    private static string Shots => Environment.GetEnvironmentVariable("QUILLWICK_TOUR_DIR") is { Length: > 0 } d ? d : _runShots;
 
     public async Task InitializeAsync()
     {
@@ -64,13 +66,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     {
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), DevelopmentAddress(), Shots, output);
         Splash(app).Save("01-splash");
-        for (int i = 0; i < 3; i++)
-        {
-            app.Click(384, 512);
-            Thread.Sleep(300);
-        }
-
-        Title(app).Save("02-title");
+        ToTitle(app).Save("02-title");
     }
 
     [WindowFact]
@@ -80,14 +76,15 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Color32 red, pink, orange, blue;
         using (OutsideApp app = OutsideApp.Start(data, DevelopmentAddress(), Shots, output))
         {
-            Splash(app).Save("01-splash");
-            ToTitle(app).Save("02-title");
+            // The splash and the title are the first start's pictures; each number is saved by one test only.
+            Splash(app);
+            ToTitle(app);
             Tap(app, 384, 300, "ColouringMenuPacks").Save("03-all-packs");
             Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings").Save("04-pack-pages");
             Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
 
             // The first page ever shows the help panel; its button closes it again.
-            Screen help = app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+            Screen help = app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20));
             help.Save("05-colouring-help");
             app.Click(536, 74);
             Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
@@ -126,7 +123,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 
             int before = app.Output.Length;
             app.CloseWindow();
-            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program:\n" + app.Tail());
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the close button did not end the program:\n" + app.Tail());
             Assert.DoesNotContain("rror", app.Output[before..], StringComparison.Ordinal);
         }
 
@@ -181,7 +178,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 
         Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings");
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
-        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20));
         Escape(app, "> ColouringMenuDrawings<");
 
         // Colour, save, and the end view: Escape goes back to colouring, then out to the pages (saving on the way).
@@ -210,7 +207,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Title(app);
         Settled(app);
         app.Key("Escape");
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "Escape on the title did not quit:\n" + app.Tail());
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "Escape on the title did not quit:\n" + app.Tail());
     }
 
     [WindowFact]
@@ -229,13 +226,13 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Screen first = app.Expect("the download message", s => Screen.Near(s.At(384, 560), _panelCream, 30));
         first.Save("16-shop-getting");
         app.Expect("the download message counting up", s => s.Difference(first) > 200 && Screen.Near(s.At(384, 560), _panelCream, 30));
-        Assert.True(app.WaitForLog("> ColouringMenuMyPacks<", 60, before), "no my packs after the download:\n" + app.Tail());
+        app.ExpectLog("> ColouringMenuMyPacks<", "my packs after the download", before);
         Assert.Contains("packDownloadSuccess, pack2", app.Output[before..], StringComparison.Ordinal);
         Settled(app).Save("17-my-packs");
 
         Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings").Save("18-new-pack-pages");
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
-        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20));
         app.Click(536, 74);
         Screen page = app.Expect("the new pack's page", s => !Screen.Near(s.At(384, 512), _helpCream, 20) && OpenWhite(s) is not null);
         (float X, float Y) spot = OpenWhite(page)!.Value;
@@ -260,7 +257,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(packs.Share(_outline, Tile2.X - 110, Tile2.Y - 125, Tile2.X + 110, Tile2.Y + 125, 30) < 0.005, "a second pack shows offline");
         Tap(app, Tile1.X, Tile1.Y, "ColouringMenuDrawings");
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
-        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20), 30);
+        app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20));
         app.Click(536, 74);
         Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
         Fill(app, 478, page.At(478, 944), Body).Save("22-offline-coloured");
@@ -297,33 +294,30 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Settled(app).Save("25-gate-refused");
         Assert.DoesNotContain("> ParentsArea<", app.Output[before..], StringComparison.Ordinal);
         Answer(app, second);
-        Assert.True(app.WaitForLog("> ParentsArea<", 20, before), "the right answer did not open the grown-ups' area:\n" + app.Tail());
+        app.ExpectLog("> ParentsArea<", "the grown-ups' area after the right answer", before);
         Settled(app).Save("26-grown-ups");
 
         // The sound switch's off half: the sound manager is muted and keeps it in the preferences.
-        app.Click(610, 410);
+        app.ClickAndWatch(610, 410);
         Settled(app).Save("27-sound-off");
 
         // More info, then the terms in the embedded web view, closed by its header's button back to the area.
-        app.Click(384, 760);
-        Settled(app);
+        app.ClickAndWatch(384, 760);
         before = app.Output.Length;
         app.Click(384, 740);
-        Assert.True(app.WaitForLog("> WebViewGeneric<", 20, before), "the terms did not open:\n" + app.Tail());
-        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 984, 768, 1024, 30) > 0.5, 30);
+        app.ExpectLog("> WebViewGeneric<", "the terms page", before);
+        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 984, 768, 1024, 30) > 0.5);
         Settled(app).Save("28-terms");
         before = app.Output.Length;
         app.Click(724, 990);
-        Assert.True(app.WaitForLog("> ParentsArea<", 20, before), "closing the page did not lead back to the area:\n" + app.Tail());
+        app.ExpectLog("> ParentsArea<", "the area after the page closed", before);
 
         // Back leaves the information page for the home page, then the area for the title.
-        Settled(app);
-        app.Click(66, 958);
-        Settled(app);
+        app.ClickAndWatch(66, 958);
         Tap(app, 66, 958, "Title");
         Title(app).Save("29-back-at-the-title");
         app.CloseWindow();
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the close button did not end the program");
         string prefs = File.ReadAllText(Directory.GetFiles(data, "preferences.json", SearchOption.AllDirectories).Single());
         Assert.Matches("\"" + QW_SoundManager.PREFS_SOUND_MUTED + "\"\\s*:\\s*\"?1", prefs);
     }
@@ -333,24 +327,12 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static Screen ToTitle(OutsideApp app)
     {
-        for (int i = 0; i < 3; i++)
-        {
-            app.Click(384, 512);
-            Thread.Sleep(300);
-        }
-
+        app.ThroughSplash();
         return Title(app);
     }
 
     // A tap that leads to another scene: waits for the scene's history line, then for the screen to settle.
-    private static Screen Tap(OutsideApp app, float x, float y, string scene)
-    {
-        Settled(app);
-        int before = app.Output.Length;
-        app.Click(x, y);
-        Assert.True(app.WaitForLog("> " + scene + "<", 30, before), "no " + scene + " after the tap at " + x + "," + y + ":\n" + app.Tail());
-        return Settled(app);
-    }
+    private static Screen Tap(OutsideApp app, float x, float y, string scene) => app.Tap(x, y, scene);
 
     // Types an answer on the gate's keypad (keys on a 130-unit grid, 0 below 8) and ticks it.
     private static void Answer(OutsideApp app, int answer)
@@ -359,41 +341,17 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         {
             int d = digit - '1';
             (float x, float y) = digit == '0' ? (384f, 162f) : (384 + (((d % 3) - 1) * 130f), 552 - ((d / 3) * 130f));
-            app.Click(x, y);
-            Thread.Sleep(100);
+            app.ClickAndWatch(x, y);
         }
 
-        app.Click(514, 162);
+        app.ClickAndWatch(514, 162, "> ParentsArea<");
     }
 
     // Escape once the screen is still; the history line that follows names the scene it led to.
-    private static void Escape(OutsideApp app, string history)
-    {
-        Settled(app);
-        int before = app.Output.Length;
-        app.Key("Escape");
-        Assert.True(app.WaitForLog(history, 30, before), "Escape did not lead to" + history + ":\n" + app.Tail());
-    }
+    private static void Escape(OutsideApp app, string history) => app.Escape(history);
 
-    // Waits until two pictures a fifth of a second apart agree (animations and loading done), at most ten seconds.
-    private static Screen Settled(OutsideApp app)
-    {
-        Screen last = app.Capture();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 10)
-        {
-            Thread.Sleep(200);
-            Screen next = app.Capture();
-            if (next.Difference(last) < 50)
-            {
-                return next;
-            }
-
-            last = next;
-        }
-
-        return last;
-    }
+    // Waits until two pictures a fifth of a second apart agree (animations and loading done); fails when they never do.
+    private static Screen Settled(OutsideApp app) => app.Settled();
 
     // Picks a colour from the recent-colours strip and taps a region: the region takes that colour.
     // A press of 40 ms can fall between two frames when a frame runs long (a fill, a save), so taps wait for a still screen.
@@ -401,7 +359,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     {
         Settled(app);
         app.Click(swatchX, 944);
-        Thread.Sleep(150);
+        Settled(app);
         app.Click(at.X, at.Y);
         return app.Expect("the fill at " + at, s => Screen.Near(s.At(at.X, at.Y), colour, 30));
     }
@@ -457,11 +415,14 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static Screen Splash(OutsideApp app)
     {
-        Assert.True(app.WaitForLog("> MainApp > Splash<", 30), "no splash:\n" + app.Tail());
-        Thread.Sleep(500);
-        return app.Capture();
+        app.ExpectLog("> MainApp > Splash<", "the splash");
+        return app.Settled();
     }
 
-    private static Screen Title(OutsideApp app) =>
-        app.Expect("the title's play button", s => app.WaitForLog("> Title<", 0.1) && s.Share(_playGreen, 330, 250, 440, 350, 40) > 0.2, 40);
+    private static Screen Title(OutsideApp app)
+    {
+        app.ExpectLog("> Title<", "the title");
+        app.Expect("the title's play button", s => s.Share(_playGreen, 330, 250, 440, 350, 40) > 0.2);
+        return app.Settled();
+    }
 }

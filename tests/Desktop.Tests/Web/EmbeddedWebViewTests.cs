@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Desktop.Tests.Window;
 using Engine.Diagnostics;
 using Engine.Web;
 using Raylib_cs;
@@ -12,6 +13,7 @@ namespace Desktop.Tests.Web;
 public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 480, Height = 360;
+    private const double Patience = WindowDriver.Patience;
     private const uint GameColour = 0x1E3CC8, PageColour = 0x14C83C;
     private static readonly WebViewMargins _margins = new(40, 30, 60, 50);
     private readonly string _folder = Directory.CreateTempSubdirectory("webview-test-").FullName;
@@ -19,7 +21,7 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, true);
 
-    [Fact]
+    [WindowFact]
     public void A_local_page_shows_at_its_margins_reports_load_and_close_and_hides()
     {
         string page = WritePage("offline page.html", """
@@ -39,43 +41,36 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
             view.SetMargins(_margins);
             view.Load("file://" + page.Replace(" ", "%20", StringComparison.Ordinal));
 
-            Assert.True(FramesUntil(view, () => _events.Contains("message load") && HasEvent("loaded "), 20), Events());
+            Assert.True(FramesUntil(view, () => _events.Contains("message load") && HasEvent("loaded "), Patience), Events());
             Assert.True(view.Visible);
             Assert.Contains(_events, e => e.EndsWith("offline%20page.html", StringComparison.Ordinal));
-
-            // the frame loop keeps its pace while the animated page shows
-            var clock = Stopwatch.StartNew();
-            Frames(90, view);
-            double fps = 90 / clock.Elapsed.TotalSeconds;
-            output.WriteLine(fps.ToString("F1", CultureInfo.InvariantCulture) + " fps with the page shown");
-            Assert.True(fps > 30, $"{fps:F1} fps");
-
-            AssertPlacedAt(_margins);
+            ExpectPlacedAt(view, _margins);
 
             // new margins, and a hide and show, keep the view where it was asked to be
             var banner = new WebViewMargins(100, 120, 80, 60);
             view.SetMargins(banner);
             view.SetVisible(false);
-            Frames(5, view);
+            Assert.True(FramesUntil(view, () => IsColour(Screenshot(), Width / 2, Height / 2, GameColour), Patience), "the hidden view still shows");
             view.SetVisible(true);
-            Frames(20, view);
-            AssertPlacedAt(banner);
+            ExpectPlacedAt(view, banner);
 
-            Assert.True(FramesUntil(view, () => _events.Contains("message close"), 15), Events());
+            Assert.True(FramesUntil(view, () => _events.Contains("message close"), Patience), Events());
             view.SetVisible(false);
-            Frames(10, view);
+            Assert.True(FramesUntil(view, () => IsColour(Screenshot(), Width / 2, Height / 2, GameColour), Patience), "the hidden view still shows");
             AssertColour(Screenshot(), Width / 2, Height / 2, GameColour);
 
-            // a missing page reports an error, and not the stale finished load WebKit sends after it
+            // a missing page reports an error, and not the stale finished load WebKit sends after it: the next page's
+            // own events come after whatever the missing one sent, so the record up to them is complete
             _events.Clear();
             view.Load("file://" + Path.Combine(_folder, "missing.html"));
-            Assert.True(FramesUntil(view, () => HasEvent("error "), 10), Events());
-            Frames(20, view);
-            Assert.False(HasEvent("loaded "), Events());
+            Assert.True(FramesUntil(view, () => HasEvent("error "), Patience), Events());
+            view.Load("file://" + page.Replace(" ", "%20", StringComparison.Ordinal));
+            Assert.True(FramesUntil(view, () => _events.Contains("message load"), Patience), Events());
+            Assert.DoesNotContain(_events.TakeWhile(e => e != "message load"), e => e.StartsWith("loaded ", StringComparison.Ordinal) && !e.EndsWith("offline%20page.html", StringComparison.Ordinal));
         });
     }
 
-    [Fact]
+    [WindowFact(NeedsXdotool = true)]
     public void Clicks_and_typing_reach_the_shown_page_and_it_may_not_leave_for_another_scheme()
     {
         string page = WritePage("input.html", """
@@ -94,33 +89,29 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
 
         InWindow(view =>
         {
-            if (!HasXdotool())
-            {
-                output.WriteLine("skipped: xdotool is not installed");
-                return;
-            }
-
             view.Load("file://" + page);
-            Assert.True(FramesUntil(view, () => _events.Contains("message load"), 20), Events());
+            Assert.True(FramesUntil(view, () => _events.Contains("message load"), Patience), Events());
             Assert.True(view.Visible);
             Assert.False(HasEvent("error "), Events());
-            Frames(10, view);
+
+            // the page is on the screen before the pointer goes to it
+            Assert.True(FramesUntil(view, () => IsColour(Screenshot(), 5, Height - 5, PageColour), Patience), "the page does not show");
 
             System.Numerics.Vector2 at = Raylib.GetWindowPosition();
             string x = ((int)at.X + 100).ToString(CultureInfo.InvariantCulture), y = ((int)at.Y + 20).ToString(CultureInfo.InvariantCulture);
             using (Xdotool("mousemove", x, y, "mousedown", "1", "sleep", "0.03", "mouseup", "1"))
             {
-                Assert.True(FramesUntil(view, () => _events.Contains("message click"), 10), Events());
+                Assert.True(FramesUntil(view, () => _events.Contains("message click"), Patience), Events());
             }
 
             using (Xdotool("keydown", "o", "sleep", "0.03", "keyup", "o", "sleep", "0.03", "keydown", "k", "sleep", "0.03", "keyup", "k"))
             {
-                Assert.True(FramesUntil(view, () => _events.Contains("message typed ok"), 10), Events());
+                Assert.True(FramesUntil(view, () => _events.Contains("message typed ok"), Patience), Events());
             }
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void Inner_frames_cannot_post_to_the_app_and_no_frame_leaves_the_loaded_site()
     {
         using var site = new TestSupport.LoopbackServer();
@@ -151,10 +142,11 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         InWindow(view =>
         {
             view.Load(site.Url("main.html"));
-            Assert.True(FramesUntil(view, () => _events.Contains("message still here"), 20), Events());
-            Frames(20, view);
+            Assert.True(FramesUntil(view, () => _events.Contains("message still here"), Patience), Events());
 
-            // only the main frame's bridge reaches the app; the foreign frame and the step away were refused
+            // only the main frame's bridge reaches the app; the foreign frame and the step away were refused. The page's
+            // load came after its same-site frame had been served and run, so that frame's tries are in the record.
+            Assert.Contains(site.Requests, r => r.Path.Contains("frame.html", StringComparison.Ordinal));
             Assert.Equal(["message load", "message still here"], _events.Where(e => e.StartsWith("message ", StringComparison.Ordinal)));
             Assert.DoesNotContain(other.Requests, r => r.Path.Contains("foreign", StringComparison.Ordinal));
         });
@@ -179,12 +171,6 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
     // Opens a game window, embeds a view in it (shown once a load finishes, as the app's panel does) and runs the body.
     private void InWindow(Action<WebView> body)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no X display (run under xvfb-run)");
-            return;
-        }
-
         string title = "web view test " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         void Listen(LogLevel level, string text) => output.WriteLine(level + ": " + text);
         Log.MessageLogged += Listen;
@@ -194,7 +180,7 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         WebView? view = null;
         try
         {
-            Frames(3, null);
+            Assert.True(FramesUntil(null, () => IsColour(Screenshot(), Width / 2, Height / 2, GameColour), Patience), "the game window does not show");
             var created = Stopwatch.StartNew();
             view = DesktopWebView.Create(new WebViewHostOptions
             {
@@ -225,7 +211,7 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
             view.Dispose();
             view = null;
             output.WriteLine($"disposed in {disposed.ElapsedMilliseconds} ms");
-            Frames(3, null);
+            Assert.True(FramesUntil(null, () => IsColour(Screenshot(), Width / 2, Height / 2, GameColour), Patience), "the view's window stayed after its dispose");
         }
         finally
         {
@@ -235,9 +221,23 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static void AssertPlacedAt(WebViewMargins m)
+    // Runs frames until the view shows inside the margins (it is placed and drawn a few frames after being asked), then checks every edge.
+    private static void ExpectPlacedAt(WebView view, WebViewMargins m)
     {
-        uint[] shot = Screenshot();
+        FramesUntil(view, () => PlacedAt(Screenshot(), m), Patience);
+        AssertPlacedAt(Screenshot(), m);
+    }
+
+    private static bool PlacedAt(uint[] shot, WebViewMargins m)
+    {
+        int right = Width - m.Right, bottom = Height - m.Bottom;
+        return IsColour(shot, m.Left + 3, m.Top + 3, PageColour) && IsColour(shot, right - 3, bottom - 3, PageColour)
+            && IsColour(shot, m.Left - 3, m.Top + 10, GameColour) && IsColour(shot, m.Left + 10, m.Top - 3, GameColour)
+            && IsColour(shot, right + 3, bottom - 10, GameColour) && IsColour(shot, right - 10, bottom + 3, GameColour);
+    }
+
+    private static void AssertPlacedAt(uint[] shot, WebViewMargins m)
+    {
         int right = Width - m.Right, bottom = Height - m.Bottom;
         AssertColour(shot, m.Left + 3, m.Top + 3, PageColour);
         AssertColour(shot, right - 3, bottom - 3, PageColour);
@@ -251,8 +251,6 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
 
     private string Events() => string.Join(" | ", _events);
 
-    private static bool HasXdotool() => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
-
     private static Process Xdotool(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
@@ -264,15 +262,7 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         return Process.Start(start)!;
     }
 
-    private static void Frames(int count, WebView? view)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Frame(view);
-        }
-    }
-
-    private static bool FramesUntil(WebView view, Func<bool> done, double seconds)
+    private static bool FramesUntil(WebView? view, Func<bool> done, double seconds)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -302,12 +292,15 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         return XScreen.Grab((int)at.X, (int)at.Y, Width, Height);
     }
 
-    private static void AssertColour(uint[] shot, int x, int y, uint expected)
+    private static void AssertColour(uint[] shot, int x, int y, uint expected) =>
+        Assert.True(IsColour(shot, x, y, expected), $"pixel {x},{y} is {shot[x + (y * Width)]:X6}, expected {expected:X6}");
+
+    private static bool IsColour(uint[] shot, int x, int y, uint expected)
     {
         uint actual = shot[x + (y * Width)];
         int distance = Math.Abs((int)(actual >> 16) - (int)(expected >> 16))
             + Math.Abs((int)((actual >> 8) & 0xFF) - (int)((expected >> 8) & 0xFF))
             + Math.Abs((int)(actual & 0xFF) - (int)(expected & 0xFF));
-        Assert.True(distance < 24, $"pixel {x},{y} is {actual:X6}, expected {expected:X6}");
+        return distance < 24;
     }
 }

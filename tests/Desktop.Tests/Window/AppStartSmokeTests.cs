@@ -22,7 +22,7 @@ public sealed class AppStartSmokeTests(ITestOutputHelper output) : IDisposable
         string data = Path.Combine(_folder, "data");
         using (DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--frames", "40", "--screenshot", shot))
         {
-            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the program did not finish: " + program.Output);
             output.WriteLine(program.Output);
             Assert.Equal(0, program.ExitCode);
 #if DEBUG

@@ -61,7 +61,7 @@ public sealed class AudioDeviceTests : IDisposable
         _device.SetVolume(a, 0.5f);
         Assert.True(a.IsPlaying && b.IsPlaying && looped.IsPlaying);
 
-        Assert.True(Until(() => !a.IsPlaying && !b.IsPlaying, [a, b, looped], 3), "one-shot voices never ended");
+        Assert.True(Until(() => !a.IsPlaying && !b.IsPlaying, [a, b, looped], WindowDriver.Patience), "one-shot voices never ended");
         Pump([looped], 0.3);
         Assert.True(looped.IsPlaying);
 
@@ -112,7 +112,7 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.True(voice.IsPlaying && voice.IsPaused);
 
         _device.SetPaused(voice, false);
-        Assert.True(Until(() => !voice.IsPlaying, [voice], 3), "the stream never ended");
+        Assert.True(Until(() => !voice.IsPlaying, [voice], WindowDriver.Patience), "the stream never ended");
         _device.Unload(clip);
     }
 

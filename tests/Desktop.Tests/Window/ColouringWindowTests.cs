@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Desktop.Tests.Web;
 using Engine.Imaging;
@@ -37,35 +36,35 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
 
         File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "win_lines.png"), ImageCodec.EncodePng(lines, 200, 300));
 
-        using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--resolution", "1x", "--open-page", "pack1/win.png", "--frames", "3600");
+        using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--resolution", "1x", "--open-page", "pack1/win.png");
         ulong window = ulong.Parse(Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
         (int lx, int ly) = Window(258, 510);
         (int rx, int ry) = Window(510, 510);
         // A new window reads white before its first frame: the blue tool bar says the scene is drawn.
         (int bx, int by) = Window(300, 20);
-        Assert.True(Until(() => IsBlue(Read(window, bx, by)) && IsWhite(Read(window, lx, ly)) && IsWhite(Read(window, rx, ry)), 30),
+        Assert.True(Until(() => IsBlue(Read(window, bx, by)) && IsWhite(Read(window, lx, ly)) && IsWhite(Read(window, rx, ry)), WindowDriver.Patience),
             "the page does not show: " + Read(window, bx, by) + " " + Read(window, lx, ly) + " " + program.Output);
 
         // A click with no hold: press and release reach the program between two frames.
         Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), Num(lx), Num(ly), "sleep", "0.1", "click", "1");
-        Assert.True(Until(() => !IsWhite(Read(window, lx, ly)), 5), "the quick click filled nothing: " + Read(window, lx, ly));
+        Assert.True(Until(() => !IsWhite(Read(window, lx, ly)), WindowDriver.Patience), "the quick click filled nothing: " + Read(window, lx, ly));
         Color32 filled = Read(window, lx, ly);
         output.WriteLine("filled " + filled);
         Assert.True(filled.R > 150 && filled.G < 120, "not the first colour: " + filled);
         Assert.True(IsWhite(Read(window, rx, ry)), "the fill ran over the line");
 
         Press(window, 80, 69);
-        Assert.True(Until(() => IsWhite(Read(window, lx, ly)), 5), "undo did not clear the region");
+        Assert.True(Until(() => IsWhite(Read(window, lx, ly)), WindowDriver.Patience), "undo did not clear the region");
 
         Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), Num(rx), Num(ry), "sleep", "0.1", "click", "1");
-        Assert.True(Until(() => !IsWhite(Read(window, rx, ry)), 5), "the second fill did not show");
+        Assert.True(Until(() => !IsWhite(Read(window, rx, ry)), WindowDriver.Patience), "the second fill did not show");
         Press(window, 688, 69);
 
         string drawings = Path.Combine(data, "user1", DrawingManager.DRAWINGS_FOLDER, "win");
         string[] names = ["win.png", "win_fill.png", "win_sharing.jpg", DrawingManager.DRAWINGS_XML_FILENAME];
 
         // Each file is written beside its place and renamed into it: wait for the four names themselves.
-        Assert.True(Until(() => Directory.Exists(drawings) && Directory.GetDirectories(drawings) is [{ } c] && names.All(n => File.Exists(Path.Combine(c, n))), 10), "no saved picture: " + program.Output);
+        Assert.True(Until(() => Directory.Exists(drawings) && Directory.GetDirectories(drawings) is [{ } c] && names.All(n => File.Exists(Path.Combine(c, n))), WindowDriver.Patience), "no saved picture: " + program.Output);
         string creation = Directory.GetDirectories(drawings)[0];
         foreach (string image in new[] { "win.png", "win_fill.png", "win_sharing.jpg" })
         {
@@ -92,21 +91,7 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
             "mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.1");
     }
 
-    private static bool Until(Func<bool> condition, int seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(20);
-        }
-
-        return condition();
-    }
+    private static bool Until(Func<bool> condition, double seconds) => WindowDriver.Until(condition, seconds);
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 

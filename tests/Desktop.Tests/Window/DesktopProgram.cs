@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Desktop.Tests.Window;
 
-/// <summary>A fact that is skipped when there is no X display to open windows on.</summary>
+/// <summary>A fact that is skipped when there is no X display to open windows on (or, when it drives the pointer, no xdotool).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
@@ -11,6 +11,20 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!DesktopProgram.HasDisplay)
         {
             Skip = "no DISPLAY: window tests run under xvfb-run";
+        }
+    }
+
+    /// <summary>Set when the test sends pointer or key events through xdotool.</summary>
+    public bool NeedsXdotool
+    {
+        get => field;
+        set
+        {
+            field = value;
+            if (value && Skip is null && !File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
+            {
+                Skip = "xdotool is not installed";
+            }
         }
     }
 }
@@ -27,15 +41,17 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>Starts the built desktop program with a throwaway data folder and quiet audio.</summary>
+/// <summary>Starts the built desktop program with a throwaway data folder, its own home and XDG folders, and quiet audio.</summary>
 internal sealed class DesktopProgram : IDisposable
 {
     private readonly Process _process;
+    private readonly string _home;
     private readonly System.Text.StringBuilder _output = new();
 
-    private DesktopProgram(Process process)
+    private DesktopProgram(Process process, string home)
     {
         _process = process;
+        _home = home;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();
@@ -106,6 +122,15 @@ internal sealed class DesktopProgram : IDisposable
             info.ArgumentList.Add(a);
         }
 
+        // The web view's cache and site data, and an album save, land in this run's own home, never the real one.
+        string home = Directory.CreateTempSubdirectory("quillwick-home-").FullName;
+        info.Environment["HOME"] = home;
+        foreach ((string variable, string folder) in new[] { ("XDG_CONFIG_HOME", ".config"), ("XDG_DATA_HOME", ".local/share"), ("XDG_CACHE_HOME", ".cache"), ("XDG_STATE_HOME", ".local/state") })
+        {
+            info.Environment[variable] = Directory.CreateDirectory(Path.Combine(home, folder)).FullName;
+        }
+
+        info.Environment.Remove("XDG_PICTURES_DIR");
         foreach ((string name, string value) in environment)
         {
             info.Environment[name] = value;
@@ -118,24 +143,11 @@ internal sealed class DesktopProgram : IDisposable
             info.Environment["ALSA_CONFIG_PATH"] = alsa;
         }
 
-        return new DesktopProgram(Process.Start(info)!);
+        return new DesktopProgram(Process.Start(info)!, home);
     }
 
     /// <summary>Runs xdotool with the arguments (failing the test when it fails or hangs); its standard output.</summary>
-    public static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
-        return text;
-    }
+    public static string Xdotool(params string[] args) => WindowDriver.Xdotool(args);
 
     /// <summary>Waits for the program to end by itself; false when it is still running after the timeout.</summary>
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
@@ -149,6 +161,14 @@ internal sealed class DesktopProgram : IDisposable
         }
 
         _process.Dispose();
+        try
+        {
+            Directory.Delete(_home, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a helper process of the web view may still be writing its cache; the folder is under the temporary folder
+        }
     }
 
     private void Append(string? line)

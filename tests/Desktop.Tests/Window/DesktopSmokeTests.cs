@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Desktop.Tests.Web;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Xunit;
@@ -34,7 +35,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         using (DesktopProgram program = DesktopProgram.Start(
             Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--resolution", set, "--frames", "15", "--screenshot", shot, "--check-dir", check))
         {
-            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the program did not finish: " + program.Output);
             output.WriteLine(program.Output);
             Assert.Equal(0, program.ExitCode);
         }
@@ -97,21 +98,26 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     {
         string log = Path.Combine(_folder, "pointer.log");
         using DesktopProgram program = DesktopProgram.Start(
-            Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--frames", "3600", "--pointer-log", log);
-        Assert.True(Until(() => File.Exists(log) && File.ReadAllText(log).Contains("ready", StringComparison.Ordinal), 30), "no ready line: " + program.Output);
+            Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--pointer-log", log);
+        Assert.True(Until(() => File.Exists(log) && File.ReadAllText(log).Contains("ready", StringComparison.Ordinal), WindowDriver.Patience), "no ready line: " + program.Output);
         string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
         Assert.NotEmpty(window);
 
         // The box is 240 × 160 units at world (384, 560); window coordinates count from the top-left.
         (int x, int y) = World(384, 560);
         int wy = Height - 1 - y;
-        Xdotool("mousemove", "--window", window, Num(x - 60), Num(wy), "sleep", "0.1",
-            "mousedown", "1", "sleep", "0.05",
-            "mousemove", "--window", window, Num(x - 20), Num(wy + 5), "sleep", "0.05",
-            "mousemove", "--window", window, Num(x + 20), Num(wy + 10), "sleep", "0.05",
-            "mouseup", "1", "sleep", "0.1");
-
-        Assert.True(Until(() => File.ReadAllText(log).Contains("\nup ", StringComparison.Ordinal), 10), "no release: " + File.ReadAllText(log));
+        // Each step waits for the box's log to show it, so a long frame cannot fold the moves into the press.
+        string Log() => File.ReadAllText(log);
+        bool Has(string what) => File.ReadAllLines(log).Any(l => l.Split(' ')[0] == what);
+        Xdotool("mousemove", "--window", window, Num(x - 60), Num(wy));
+        WindowDriver.Expect("the pointer entering the box", () => Has("enter"), Log);
+        Xdotool("mousedown", "1");
+        WindowDriver.Expect("the press", () => Has("down"), Log);
+        Xdotool("mousemove", "--window", window, Num(x - 20), Num(wy + 5));
+        Xdotool("mousemove", "--window", window, Num(x + 20), Num(wy + 10));
+        WindowDriver.Expect("the drag", () => Has("drag"), Log);
+        Xdotool("mouseup", "1");
+        WindowDriver.Expect("the release", () => Has("up"), Log);
         string[] events = [.. File.ReadAllLines(log).Select(l => l.Split(' ')[0])];
         output.WriteLine(string.Join(", ", events));
         int down = Array.IndexOf(events, "down"), up = Array.IndexOf(events, "up");
@@ -120,7 +126,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 
         // Escape is the back key and does not close the window; typed characters arrive as text.
         Xdotool("key", "Escape", "sleep", "0.1", "type", "--delay", "40", "ab");
-        Assert.True(Until(() => File.ReadAllText(log).Contains("typed:b", StringComparison.Ordinal), 10), "no typing: " + File.ReadAllText(log));
+        Assert.True(Until(() => File.ReadAllText(log).Contains("typed:b", StringComparison.Ordinal), WindowDriver.Patience), "no typing: " + File.ReadAllText(log));
         Assert.Contains("back", File.ReadAllLines(log).Select(l => l.Split(' ')[0]));
         Assert.False(program.HasExited);
 
@@ -134,17 +140,31 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     public void A_resized_window_letterboxes_the_design_screen_anew()
     {
         string log = Path.Combine(_folder, "pointer.log");
-        string shot = Path.Combine(_folder, "resized.png");
-        using DesktopProgram program = DesktopProgram.Start(
-            Path.Combine(_folder, "data"), "--window", "600x800", "--frames", "240", "--screenshot", shot, "--pointer-log", log);
-        Assert.True(Until(() => File.Exists(log), 30), "the scene did not start: " + program.Output);
-        string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
-        Xdotool("windowsize", window, "1000", "500");
-        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+        using DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), "--window", "600x800", "--pointer-log", log);
+        WindowDriver.Expect("the scene to start", () => File.Exists(log), () => program.Output);
+        string window = WindowDriver.FindWindow();
+        // At the root's corner the whole resized window is on the screen, where it can be read back.
+        Xdotool("windowmove", "--sync", window, "0", "0", "windowsize", "--sync", window, "1000", "500");
+
+        // The picture is read from the screen once the window has its new size and the design screen has moved into
+        // its bars; two reads that agree say the drawing after the resize is done.
+        PixelImage? image = null;
+        WindowDriver.Expect("the letterbox of the resized window", () =>
+        {
+            (int x, int y, int w, int h) = WindowDriver.Geometry(window);
+            if ((w, h) != (1000, 500))
+            {
+                return false;
+            }
+
+            PixelImage first = XScreen.Capture(x, y, w, h);
+            Thread.Sleep(200);
+            image = XScreen.Capture(x, y, w, h);
+            return first.Pixels.AsSpan().SequenceEqual(image.Pixels) && Near(image, 300, 250, Color32.Black) && Near(image, 320, 250, _background);
+        }, () => program.Output);
 
         // 1000 × 500 shows the design screen at 375 × 500, centred: bars from x 0 to 312 and from 688.
-        PixelImage image = Load(shot);
-        Assert.Equal((1000, 500), (image.Width, image.Height));
+        Assert.Equal((1000, 500), (image!.Width, image.Height));
         AssertColour(image, 300, 250, Color32.Black);
         AssertColour(image, 700, 250, Color32.Black);
         AssertColour(image, 320, 250, _background);
@@ -167,11 +187,13 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 
     private static void AssertColour(PixelImage image, (int X, int Y) p, Color32 expected) => AssertColour(image, p.X, p.Y, expected);
 
-    private static void AssertColour(PixelImage image, int x, int y, Color32 expected)
+    private static void AssertColour(PixelImage image, int x, int y, Color32 expected) =>
+        Assert.True(Near(image, x, y, expected), $"pixel ({x}, {y}) from the bottom-left is {image.Pixels[x + (y * image.Width)]}, expected {expected}");
+
+    private static bool Near(PixelImage image, int x, int y, Color32 expected)
     {
         Color32 c = image.Pixels[x + (y * image.Width)];
-        int d = Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B);
-        Assert.True(d <= 12, $"pixel ({x}, {y}) from the bottom-left is {c}, expected {expected}");
+        return Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) <= 12;
     }
 
     private static int DarkPixels(PixelImage image, (int X, int Y) min, (int X, int Y) max)

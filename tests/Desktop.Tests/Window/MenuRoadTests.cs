@@ -25,33 +25,22 @@ public sealed class MenuRoadTests(ITestOutputHelper output) : IDisposable
             DefaultPackFolder = Path.Combine(RepositoryRoot.Path, "assets", "Packs", "default_pack"),
         });
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), server.Address.ToString(), Path.Combine(_folder, "shots"), output);
-        Assert.True(app.WaitForLog("> MainApp > Splash<", 60), "no splash:\n" + app.Tail());
 
         // The splash takes three releases; play sits low on the title; the first pack, then its first page, sit top left.
-        for (int i = 0; i < 3 && !app.WaitForLog("> Title<", 0.5); i++)
-        {
-            app.Click(384, 512);
-        }
-
-        Assert.True(app.WaitForLog("> Title<", 30), "no title:\n" + app.Tail());
-        app.Expect("the play button", s => s.Share(new Color32(0x5C, 0xC2, 0x4B, 255), 330, 250, 440, 350, 40) > 0.2, 60);
-        app.Click(384, 300);
-        Assert.True(app.WaitForLog("> ColouringMenuPacks<", 30), "no packs menu:\n" + app.Tail());
+        app.ThroughSplash();
+        app.Expect("the play button", s => s.Share(new Color32(0x5C, 0xC2, 0x4B, 255), 330, 250, 440, 350, 40) > 0.2);
+        app.Tap(384, 300, "ColouringMenuPacks");
 
         // The packs menu holds one orange card and sky where the second would be.
-        app.Expect("the first pack card", s => !White(s.At(532, 660)) && !White(s.At(236, 753)), 30);
-        Thread.Sleep(500);
-        app.Click(236, 753);
-        Assert.True(app.WaitForLog("> ColouringMenuDrawings<", 30), "no pages menu:\n" + app.Tail());
+        app.Expect("the first pack card", s => !White(s.At(532, 660)) && !White(s.At(236, 753)));
+        app.Tap(236, 753, "ColouringMenuDrawings");
 
         // Pages are white cards in both columns.
-        app.Expect("page cards in both columns", s => White(s.At(532, 660)) && White(s.At(236, 660)), 30);
-        Thread.Sleep(500);
-        app.Click(236, 753);
-        Assert.True(app.WaitForLog("> ColouringGame<", 30), "no colouring scene:\n" + app.Tail());
+        app.Expect("page cards in both columns", s => White(s.At(532, 660)) && White(s.At(236, 660)));
+        app.Tap(236, 753, "ColouringGame");
 
         // The colouring scene's tool bar runs blue along the bottom, where every menu has its orange tab bar.
-        app.Expect("the colouring tool bar", s => s.At(200, 15) is var bar && bar.B > bar.R + 60 && bar.B > bar.G, 30);
+        app.Expect("the colouring tool bar", s => s.At(200, 15) is var bar && bar.B > bar.R + 60 && bar.B > bar.G);
     }
 
     private static bool White(Color32 c) => c.R > 235 && c.G > 235 && c.B > 235;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using App.Tests.Scenes.MiniGames;
 using Engine.Device;
@@ -31,8 +30,16 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
     private const float Scale = Height / 1024f;
     private const string Title = "Quillwick mini-game test";
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-minigame-").FullName;
+    private readonly (string Data, string Package) _savedStorage = (Storage.DataFolder, Storage.PackageFolder);
+    private readonly (QW_XML_Parser? Config, string[] Order) _savedGlobals = (QW_Globals.CONFIG_XML, QW_Globals.GAME_ORDER);
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    // The run points the storage roots and the configuration at its own; later tests in this process find them as they were.
+    public void Dispose()
+    {
+        Storage.Configure(_savedStorage.Data, _savedStorage.Package);
+        (QW_Globals.CONFIG_XML, QW_Globals.GAME_ORDER) = _savedGlobals;
+        Directory.Delete(_folder, true);
+    }
 
     [WindowFact]
     public void A_level_picked_with_a_click_leads_to_the_end_screen_with_its_sticker()
@@ -49,7 +56,7 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
         // shared display swallowed is tried again.
         Task clicker = Task.Run(() =>
         {
-            Assert.True(setup.PickerReady.Wait(TimeSpan.FromSeconds(30)), "the level picker did not come up");
+            Assert.True(setup.PickerReady.Wait(TimeSpan.FromSeconds(WindowDriver.Patience)), "the level picker did not come up");
             string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^" + Title + "$").Split('\n')[0].Trim();
             System.Numerics.Vector2 level2 = MiniGameTemplates.LevelPosition(2);
             int x = (int)(level2.X * Scale), y = Height - 1 - (int)(level2.Y * Scale);
@@ -136,35 +143,11 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quillwick.slnx")))
-            {
-                return d.FullName;
-            }
-        }
+    private static string RepoRoot() => TestSupport.RepositoryRoot.Path;
 
-        throw new InvalidOperationException("repository root not found");
-    }
+    private static string Num(int v) => WindowDriver.Num(v);
 
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string stdout = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
-        return stdout;
-    }
+    private static string Xdotool(params string[] args) => WindowDriver.Xdotool(args);
 
     /// <summary>The app's scenes and templates plus the test game, started straight into the game with profile 1.</summary>
     private sealed class MiniGameSetup(string shot, string pickerShot) : IGameSetup

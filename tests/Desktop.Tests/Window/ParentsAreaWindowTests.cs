@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Desktop.Tests.Tour;
 using Desktop.Tests.Web;
 using Engine.Imaging;
 using Engine.Mathematics;
@@ -30,24 +30,16 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
             ["QUILLWICK_TEST_MODE"] = "1",
             [RookhavenGatingPopup.SEED_VARIABLE] = Seed.ToString(CultureInfo.InvariantCulture),
         };
-        using DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), environment, "--window", Width + "x" + Height);
-        string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
-        Assert.NotEmpty(window);
-        Thread.Sleep(1500);
-        (int left, int top) = Position(window);
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), null, _folder, output, environment, Width + "x" + Height);
+        (int left, int top) = app.ToScreen(0, Height);
 
-        // the splash leaves on the third release; the title's grown-ups button sits in the top right corner
-        for (int i = 0; i < 3; i++)
-        {
-            Click(window, 384, 512);
-            Thread.Sleep(500);
-        }
-
-        // the first start unpacks the default pack behind the title: let it settle so no press is lost in a long frame
-        Thread.Sleep(3000);
-        Click(window, 702, 66);
-        Thread.Sleep(800);
-        uint[] gate = XScreen.Grab(left, top, Width, Height);
+        // the splash leaves on the third release; the first start unpacks the default pack behind the title, so the
+        // title's grown-ups button in the top right corner is pressed once the screen is at rest
+        app.ThroughSplash();
+        app.Settled();
+        app.Click(702, Height - 66);
+        app.Expect("the adult gate", s => Screen.Near(s.At(150, 700), new Color32(255, 244, 225, 255), 30));
+        uint[] gate = Settle(app, left, top);
         Save(gate, "gate.png");
 
         // the grown-up works out the question; the keypad's keys lie on a 130-unit grid below the question
@@ -56,52 +48,41 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         {
             int d = digit - '1';
             (int x, int y) = digit == '0' ? (384, 552 - 390) : (384 + (((d % 3) - 1) * 130), 552 - ((d / 3) * 130));
-            Click(window, x, Height - y);
+            app.ClickAndWatch(x, y);
         }
 
-        Thread.Sleep(300);
-
-        Click(window, 384 + 130, Height - 162);
-        Thread.Sleep(1500);
-
-        uint[] area = XScreen.Grab(left, top, Width, Height);
+        int before = app.Output.Length;
+        app.Click(384 + 130, 162);
+        app.ExpectLog("> ParentsArea<", "the grown-ups' area after the right answer", before);
+        uint[] area = Settle(app, left, top);
         Save(area, "parents-area.png");
         Assert.True(Count(area, 0, 60, Width, 200, c => Near(c, 0x40264F, 60)) > 300, "the area's title is missing");
 
         // more info, then terms: the page covers the window with its purple header
-        Click(window, 384, Height - 760);
-        Thread.Sleep(800);
-        Save(XScreen.Grab(left, top, Width, Height), "parents-area-info.png");
-        Click(window, 384, Height - 740);
-        Assert.True(Until(() => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) > 10000, 20), "the terms page did not show: " + program.Output);
-        Thread.Sleep(500);
-        Save(XScreen.Grab(left, top, Width, Height), "terms-page.png");
+        app.ClickAndWatch(384, 760);
+        Save(Settle(app, left, top), "parents-area-info.png");
+        before = app.Output.Length;
+        app.Click(384, 740);
+        app.ExpectLog("> WebViewGeneric<", "the terms page", before);
+        WindowDriver.Expect("the terms page's header", () => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) > 10000, () => app.Tail());
+        Save(Settle(app, left, top), "terms-page.png");
 
         // the page's close button sits at the right of its header
-        Click(window, Width - 44, 34);
-        bool closed = Until(() => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) < 100, 10);
-        Assert.True(closed, "the page did not close");
-        Thread.Sleep(800);
-        uint[] back = XScreen.Grab(left, top, Width, Height);
+        before = app.Output.Length;
+        app.Click(Width - 44, Height - 34);
+        WindowDriver.Expect("the page to close", () => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) < 100, () => app.Tail());
+        app.ExpectLog("> ParentsArea<", "the area after the page closed", before);
+        uint[] back = Settle(app, left, top);
         Save(back, "parents-area-after-terms.png");
         Assert.True(Count(back, 0, 60, Width, 200, c => Near(c, 0x40264F, 60)) > 300, "the area did not come back");
-        Assert.False(program.HasExited);
-        output.WriteLine(program.Output);
+        Assert.False(app.HasExited);
     }
 
-    private static (int Left, int Top) Position(string window)
+    // The window's pixels (0xRRGGBB, rows from the top) once the screen is at rest.
+    private static uint[] Settle(OutsideApp app, int left, int top)
     {
-        string geometry = Xdotool("getwindowgeometry", window);
-        string at = geometry.Split('\n').First(l => l.Contains("Position:", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0];
-        string[] xy = at.Split(',');
-        return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
-    }
-
-    // A press and release held 150 ms (software drawing under Xvfb can make a frame that long), at window pixels counted from the top-left.
-    private static void Click(string window, int x, int y)
-    {
-        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-            "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3");
+        app.Settled();
+        return XScreen.Grab(left, top, Width, Height);
     }
 
     private void Save(uint[] rgb, string name)
@@ -140,33 +121,5 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
     private static bool Near(uint a, uint b, int tolerance) =>
         Math.Abs((int)(a >> 16) - (int)(b >> 16)) + Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF)) + Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) <= tolerance;
 
-    private static bool Until(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
 
-            Thread.Sleep(200);
-        }
-
-        return condition();
-    }
-
-    private static string Xdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text;
-    }
 }

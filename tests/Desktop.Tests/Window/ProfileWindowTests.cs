@@ -1,4 +1,5 @@
 using System.Text;
+using Desktop.Tests.Tour;
 using Engine.Imaging;
 using Engine.Mathematics;
 using Xunit;
@@ -15,7 +16,6 @@ namespace Desktop.Tests.Window;
 public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 600, Height = 800;
-    private const float Scale = Height / 1024f;
     private static readonly Color32 _testBackground = new(245, 235, 210, 255);
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-profiles-").FullName;
 
@@ -25,32 +25,31 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
     public void A_child_names_a_profile_with_key_presses_and_picks_an_avatar_with_clicks()
     {
         string data = Path.Combine(_folder, "data");
-        using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--frames", "3600", "--scene", "ProfileSelection");
+        using OutsideApp app = OutsideApp.Start(data, null, _folder, output, null, Width + "x" + Height, "--scene", "ProfileSelection");
         string profile1 = Path.Combine(data, "userprofile1.xml");
-        Assert.True(Until(() => File.Exists(Path.Combine(data, "userprofile3.xml")), 30), "the selection did not show its slots: " + program.Output);
-        string window = FindWindow();
-        Thread.Sleep(600);
+        Expect("the selection's slots", () => File.Exists(Path.Combine(data, "userprofile3.xml")), () => app.Tail());
 
         // The first slot is empty: it leads to naming. Typing capitalises the first letter; backspace takes the extra "e".
-        (int x, int y) = At(384, 680);
-        Click(window, x, y);
-        Thread.Sleep(1500);
-        Keys(window, "z", "o", "e", "e", "BackSpace");
-        Thread.Sleep(300);
-        Keys(window, "Return");
-        Thread.Sleep(2800);
+        app.Tap(384, 680, "ProfileNaming");
+        foreach (string key in new[] { "z", "o", "e", "e", "BackSpace" })
+        {
+            app.KeyAndWatch(key);
+        }
 
-        // The carousel has slid up and scrolled in from the left: the third avatar stands 10 + 68 + 2 × 146 units in.
-        (x, y) = At(10 + 68 + (2 * 146), 156);
-        Click(window, x, y);
-        Thread.Sleep(300);
-        (x, y) = At(610, 560);
-        Click(window, x, y);
+        int before = app.Output.Length;
+        app.Key("Return");
+        app.ExpectLog("> ProfilePicture<", "the avatar carousel after Return", before);
 
-        Assert.True(Until(() => Stored(profile1).Contains("avatarId='profile_3'", StringComparison.Ordinal), 10), "not saved: " + Stored(profile1) + "\n" + program.Output);
+        // Once the carousel has slid up and scrolled in from the left and come to rest, the third avatar stands 10 + 68 + 2 × 146 units in.
+        app.Settled();
+        app.ClickAndWatch(10 + 68 + (2 * 146), 156);
+        app.Settled();
+        app.Click(610, 560);
+
+        Expect("the name and avatar saved", () => Stored(profile1).Contains("avatarId='profile_3'", StringComparison.Ordinal), () => Stored(profile1) + "\n" + app.Tail());
         output.WriteLine(Stored(profile1));
         Assert.Contains("name='Zoe'", Stored(profile1), StringComparison.Ordinal);
-        Assert.False(program.HasExited);
+        Assert.False(app.HasExited);
     }
 
     [WindowFact]
@@ -67,8 +66,6 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(later.Foot.Centre > early.Foot.Centre + 20, "the foot did not slide right: " + early.Foot + " then " + later.Foot);
     }
 
-    private static (int X, int Y) At(float x, float y) => ((int)(x * Scale), Height - 1 - (int)(y * Scale));
-
     // The profile file is UTF-16 little-endian without a byte-order mark.
     private static string Stored(string file) => File.Exists(file) ? Encoding.Unicode.GetString(File.ReadAllBytes(file)) : "";
 
@@ -77,7 +74,7 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         string shot = Path.Combine(_folder, "strip" + frames + ".png");
         using (DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--demo", "bindpose", "--frames", Num(frames), "--screenshot", shot))
         {
-            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the program did not finish: " + program.Output);
             Assert.Equal(0, program.ExitCode);
         }
 

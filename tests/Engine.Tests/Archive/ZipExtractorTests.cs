@@ -47,14 +47,18 @@ public sealed class ZipExtractorTests
     [InlineData("../evil.txt")]
     [InlineData("assets/../../evil.txt")]
     [InlineData("..\\evil.txt")]
-    [InlineData("/tmp/evil.txt")]
+    [InlineData("{outside}/evil.txt")]
     [InlineData("C:/evil.txt")]
     [InlineData(".")]
     [InlineData("assets/..")]
     public void An_entry_that_climbs_out_or_is_absolute_fails_the_whole_archive_before_any_write(string badName)
     {
         using var dir = new TempFolder();
+        using var outside = new TempFolder();
         string data = dir.File("data");
+
+        // An absolute name points into a folder of this test's own, outside the data folder.
+        badName = badName.Replace("{outside}", outside.Path, StringComparison.Ordinal);
         byte[] zip = Zip(("assets/ok.png", [1]), (badName, "pwned"u8.ToArray()));
         using var log = new LogCapture();
 
@@ -64,7 +68,7 @@ public sealed class ZipExtractorTests
         Assert.Contains("bad entry name", result.Error);
         Assert.True(log.HasProblem("bad entry name"));
         Assert.Empty(FilesUnder(dir.Path));
-        Assert.False(File.Exists("/tmp/evil.txt") && File.ReadAllText("/tmp/evil.txt") == "pwned");
+        Assert.Empty(FilesUnder(outside.Path));
     }
 
     [Fact]

@@ -33,7 +33,9 @@ public sealed class UrlRequestTests : IDisposable
 
         UrlRequest r = UrlRequest.Get(_server.Url("pack.zip"));
         r.Completed += req => completedOn = Environment.CurrentManagedThreadId;
-        Thread.Sleep(200);
+
+        // The server has sent everything and the request's outcome waits in the main-thread queue: still not done unpumped.
+        Assert.True(SpinWait.SpinUntil(() => _server.Answered.Contains("/pack.zip") && Engine.Threading.MainThread.Pending > 0, TimeSpan.FromSeconds(30)), "the answer never arrived");
         Assert.False(r.IsDone);
         Finish(r);
 
@@ -136,11 +138,13 @@ public sealed class UrlRequestTests : IDisposable
     [Fact]
     public void Progress_rises_during_a_slow_download_that_outlasts_the_idle_time_out()
     {
-        byte[] body = new byte[10 * 4096];
-        _server.Trickle("pack.zip", body, 4096, TimeSpan.FromMilliseconds(80));
+        // Twelve pieces a quarter of a second apart take three seconds, longer than the two-second idle time-out, yet no
+        // gap comes near it even on a loaded machine.
+        byte[] body = new byte[12 * 4096];
+        _server.Trickle("pack.zip", body, 4096, TimeSpan.FromMilliseconds(250));
         var seen = new List<float>();
 
-        UrlRequest r = UrlRequest.Get(_server.Url("pack.zip"), TimeSpan.FromMilliseconds(400));
+        UrlRequest r = UrlRequest.Get(_server.Url("pack.zip"), TimeSpan.FromSeconds(2));
         Assert.True(MainThreadPump.Until(() =>
         {
             seen.Add(r.Progress);
@@ -231,8 +235,11 @@ public sealed class UrlRequestTests : IDisposable
         UrlRequest r = UrlRequest.Get(_server.Url("slow"));
         r.Completed += _ => completed = true;
         r.Abort();
-        Thread.Sleep(100);
-        MainThreadPump.Until(() => false, TimeSpan.FromMilliseconds(200));
+
+        // The request's worker hands its outcome to the main-thread queue however it ended: once that is pumped, a
+        // completion would have been raised.
+        Assert.True(SpinWait.SpinUntil(() => Engine.Threading.MainThread.Pending > 0, TimeSpan.FromSeconds(30)), "the aborted request's worker never ended");
+        Engine.Threading.MainThread.Pump();
         Assert.True(r.IsDone);
         Assert.Equal("aborted", r.Error);
         Assert.False(completed);

@@ -56,9 +56,10 @@ public sealed class UrlTextAndBlockingTests
         using var server = new LoopbackServer();
         server.Delay("slow", TimeSpan.FromSeconds(20));
         using var log = new LogCapture();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(-1, Http.GetStatusBlocking(server.Url("slow"), TimeSpan.FromMilliseconds(300)));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
+
+        // It gave up on its own: the server's answer had not ended yet.
+        Assert.DoesNotContain("/slow", server.Answered);
         Assert.Equal(-1, Http.GetStatusBlocking("file:///etc/hostname", TimeSpan.FromSeconds(1)));
         Assert.True(log.HasProblem("timed out"));
     }

@@ -54,48 +54,39 @@ internal sealed class SceneStage : IDisposable
     public const string ImageId = "pg";
     public const string Below = "ColouringMenuDrawings";
 
-    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
-    private readonly IDeviceServices _savedDevice = Device.Current;
-    private readonly INetworkReachability _savedNet = Reachability.Current;
-    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
-    private readonly TestEnvironment _env = new();
+    private readonly SceneBed _bed;
 
     public SceneStage(int width = Size, int height = Size)
     {
-        AudioDevice.Current = new SilentAudioDevice();
-        Device.Current = DeviceFake;
-        Reachability.Current = new FixedReachability(true);
-        QW_SpriteResolution.Current = QW_SpriteResolution.SET_1X;
-        QW_SceneHistory.instance.Reset();
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        MenuStandIn.Opened.Clear();
-        // The help panel pauses the page on a first start; tests that want it clear the marker.
-        Engine.IO.Preferences.SetInt(ColouringScene.HAS_DISPLAYED_HELP_KEY, 1);
-        QW_UserProfileManager profiles = QW_UserProfileManager.instance;
-        profiles.CurrentProfile = profiles.GetProfileVO(1);
-        QW_Globals.CONFIG_XML = QW_MainApp.ParseConfiguration(File.ReadAllText(Path.Combine(RepositoryRoot.Path, "assets", "config.xml")));
         Width = width;
         Height = height;
-        SceneRegistry r = Host.World.Registry;
-        FrameworkTemplates.Register(r);
-        UITemplates.Register(r);
-        ColouringMenuTemplates.Register(r);
-        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
-        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
-        r.RegisterScene(QW_Globals.SCENE_COLOURING_GAME, w => ColouringSceneTemplates.Build(w, Scene = new SceneProbe()));
-        foreach (string name in new[] { Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, "Somewhere" })
+        _bed = new SceneBed(new SceneBedOptions
         {
-            r.RegisterScene(name, w => w.CreateObject(name).AddComponent<MenuStandIn>());
-        }
+            Config = QW_MainApp.ParseConfiguration(SceneBed.RepositoryConfig),
+            Device = DeviceFake,
+            Network = new FixedReachability(true),
+            SpriteSet = QW_SpriteResolution.SET_1X,
+            Profile = 1,
+            Prepare = () =>
+            {
+                MenuStandIn.Opened.Clear();
+                // The help panel pauses the page on a first start; tests that want it clear the marker.
+                Engine.IO.Preferences.SetInt(ColouringScene.HAS_DISPLAYED_HELP_KEY, 1);
+            },
+            Templates = [UITemplates.Register, ColouringMenuTemplates.Register],
+        });
+        _bed.Registry.RegisterScene(QW_Globals.SCENE_COLOURING_GAME, w => ColouringSceneTemplates.Build(w, Scene = new SceneProbe()));
+        _bed.StandIns([Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, "Somewhere"], (w, name) => w.CreateObject(name).AddComponent<MenuStandIn>());
 
         var rows = new string[height];
         Array.Fill(rows, new string('.', LineColumn) + "#" + new string('.', width - LineColumn - 1));
         PixelImage lines = PageFixtures.Lines(rows);
-        Directory.CreateDirectory(Path.Combine(_env.DataFolder, "assets", "pack1"));
-        File.WriteAllBytes(Path.Combine(_env.DataFolder, "assets", "pack1", "pg_lines.png"), ImageCodec.EncodePng(lines.Pixels, width, height));
+        string data = _bed.Folders!.DataFolder;
+        Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
+        File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "pg_lines.png"), ImageCodec.EncodePng(lines.Pixels, width, height));
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host => _bed.Host;
 
     public RecordingDevice DeviceFake { get; } = new();
 
@@ -213,13 +204,7 @@ internal sealed class SceneStage : IDisposable
 
     public void Dispose()
     {
-        AudioDevice.Current = _savedAudio;
-        Device.Current = _savedDevice;
-        Reachability.Current = _savedNet;
-        QW_Globals.CONFIG_XML = _savedConfig;
-        QW_SpriteResolution.Current = null;
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
         QW_SceneHistory.instance.Reset();
-        _env.Dispose();
+        _bed.Dispose();
     }
 }

@@ -225,12 +225,13 @@ public sealed class PackDownloaderTests : IAsyncLifetime
         _bed.Server.Options.Switches.DelayMs = 300;
         _downloader.DownloadPack("pack2", Answer);
         _downloader.DownloadPack("pack3", Answer);
-        _bed.Host.Step();
+        _bed.StepUntil(() => _bed.Server.State.Received.Any(p => p.EndsWith("download.php", StringComparison.Ordinal)));
 
+        // Nothing is answered even once the server's held-back answer has ended.
         _downloader.Destroy();
         _bed.Host.Step();
         _downloader.DownloadPack("pack4", Answer);
-        Thread.Sleep(500);
+        Assert.True(SpinWait.SpinUntil(() => _bed.Server.State.Answered.Any(p => p.EndsWith("download.php", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "the server's answer never ended");
         _bed.Host.StepSeconds(1f);
 
         Assert.Empty(_answers);

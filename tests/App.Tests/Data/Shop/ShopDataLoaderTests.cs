@@ -263,10 +263,14 @@ public sealed class ShopDataLoaderTests : IAsyncLifetime
 
         ShopServerBed.ResetRun();
         _bed.Server.Options.Switches.DelayMs = 300;
+        int received = _bed.Server.State.Received.Count, answered = _bed.Server.State.Answered.Count;
         _loader.LoadStoreVersionFile();
+        _bed.StepUntil(() => _bed.Server.State.Received.Count > received);
+
+        // Nothing is reported even once the server's held-back answer has ended.
         _loader.Destroy();
         _bed.Host.StepSeconds(1f);
-        Thread.Sleep(400);
+        Assert.True(SpinWait.SpinUntil(() => _bed.Server.State.Answered.Count > answered, TimeSpan.FromSeconds(30)), "the server's answer never ended");
         _bed.Host.Step(5);
         Assert.Single(_outcomes);
         Assert.False(ShopSceneXMLLoader.XML_LOADED);

@@ -54,53 +54,39 @@ internal sealed class PacksProbe : ColouringMenuPacksScene
 /// </summary>
 internal sealed class MenuBed : IDisposable
 {
-    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
-    private readonly IDeviceServices _savedDevice = Device.Current;
-    private readonly INetworkReachability _savedNet = Reachability.Current;
-    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
-    private readonly TestEnvironment _env = new();
     private readonly string _savedTab = BottomMenu.SELECTED_BTN;
+    private readonly SceneBed _bed;
 
     public MenuBed(string? config = null)
     {
-        AudioDevice.Current = new SilentAudioDevice();
-        Device.Current = new RecordingDevice();
-        Reachability.Current = new FixedReachability(true);
-        QW_Globals.CONFIG_XML = new QW_XML_Parser(config ?? RealConfig);
-        ColouringPackManager.ResetInstance();
-        ColouringMenuShopSingleton.ResetInstance();
-        QW_IAPManager.ResetInstance();
-        QW_PackManager.ResetInstance();
-        QW_SceneHistory.instance.Reset();
-        GameConfig.Reset();
-        ColouringMenuPacksScene.ResetRun();
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        BottomMenu.SELECTED_BTN = "";
-        SceneRegistry r = World.Registry;
-        FrameworkTemplates.Register(r);
-        PopupTemplates.Register(r);
-        UITemplates.Register(r);
-        PackTemplates.Register(r);
-        TileTemplates.Register(r);
-        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
-        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
-        MenuSceneTemplates.Register(r);
-        foreach (string name in new[] { ColouringMenuBase.COLOURING_GAME, ColouringMenuBase.PARENTS_AREA, QW_Globals.SCENE_COLOURING_MENU_SHOP, QW_Globals.SCENE_TITLE })
+        _bed = new SceneBed(new SceneBedOptions
         {
-            r.RegisterScene(name, w =>
+            Config = new QW_XML_Parser(config ?? RealConfig),
+            Network = new FixedReachability(true),
+            Profile = 1,
+            Prepare = () =>
             {
-                Opened.Add((name, QW_BaseScene.SCENE_CONFIG_OBJECT));
-                w.CreateObject(name);
-            });
-        }
-
-        Profiles.CurrentProfile = Profiles.GetProfileVO(1);
+                ColouringPackManager.ResetInstance();
+                ColouringMenuShopSingleton.ResetInstance();
+                QW_IAPManager.ResetInstance();
+                QW_PackManager.ResetInstance();
+                GameConfig.Reset();
+                ColouringMenuPacksScene.ResetRun();
+                BottomMenu.SELECTED_BTN = "";
+            },
+            Templates = [PopupTemplates.Register, UITemplates.Register, PackTemplates.Register, TileTemplates.Register, MenuSceneTemplates.Register],
+        });
+        _bed.StandIns([ColouringMenuBase.COLOURING_GAME, ColouringMenuBase.PARENTS_AREA, QW_Globals.SCENE_COLOURING_MENU_SHOP, QW_Globals.SCENE_TITLE], (w, name) =>
+        {
+            Opened.Add((name, QW_BaseScene.SCENE_CONFIG_OBJECT));
+            w.CreateObject(name);
+        });
         ColouringMenuShopController.MarkShopXMLLoaded();
     }
 
-    public static string RealConfig => File.ReadAllText(Path.Combine(PackFixtures.RepoRoot, "assets", "config.xml"));
+    public static string RealConfig => SceneBed.RepositoryConfig;
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host => _bed.Host;
 
     public World World => Host.World;
 
@@ -189,18 +175,12 @@ internal sealed class MenuBed : IDisposable
 
     public void Dispose()
     {
-        AudioDevice.Current = _savedAudio;
-        Device.Current = _savedDevice;
-        Reachability.Current = _savedNet;
-        QW_Globals.CONFIG_XML = _savedConfig;
         BottomMenu.SELECTED_BTN = _savedTab;
-        Profiles.CurrentProfile = null;
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
         ColouringPackManager.ResetInstance();
         ColouringMenuShopSingleton.ResetInstance();
         QW_IAPManager.ResetInstance();
         QW_PackManager.ResetInstance();
         GameConfig.Reset();
-        _env.Dispose();
+        _bed.Dispose();
     }
 }

@@ -19,6 +19,7 @@ using Quillwick.Menus.Tiles;
 using Quillwick.Popups;
 using Quillwick.Scenes;
 using Quillwick.UI;
+using TestSupport;
 using Xunit;
 
 namespace App.Tests.Menus.Shop;
@@ -30,8 +31,7 @@ namespace App.Tests.Menus.Shop;
 /// </summary>
 internal sealed class ShopSceneBed : IAsyncLifetime
 {
-    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
-    private readonly IDeviceServices _savedDevice = Device.Current;
+    private SceneBed? _bed;
 
     public ShopServerBed Server { get; } = new();
 
@@ -42,38 +42,28 @@ internal sealed class ShopSceneBed : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await Server.InitializeAsync();
-        QW_Globals.CONFIG_XML = new QW_XML_Parser(DataTestBed.Config.Replace("<config>", "<config>" + ShopFixtures.Texts, StringComparison.Ordinal));
-        AudioDevice.Current = new SilentAudioDevice();
-        Device.Current = new RecordingDevice();
-        QW_SpriteResolution.Current = QW_SpriteResolution.SET_1X;
-        ColouringMenuShopSingleton.ResetInstance();
-        ColouringMenuShopController.InitDone = false;
-        QW_SceneHistory.instance.Reset();
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        ProbeScene.Started.Clear();
-        SceneRegistry r = World.Registry;
-        FrameworkTemplates.Register(r);
-        PopupTemplates.Register(r);
-        UITemplates.Register(r);
-        PackTemplates.Register(r);
-        TileTemplates.Register(r);
-        ShopTemplates.Register(r);
-        OlderShopTemplates.Register(r);
-        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
-        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
-        foreach (string name in new[] { QW_Globals.SCENE_COLOURING_MENU_MY_PACKS, QW_Globals.SCENE_TITLE, QW_Globals.SCENE_PARENTS_AREA, QW_Globals.SCENE_COLOURING_MENU_PACKS })
+        _bed = new SceneBed(new SceneBedOptions
         {
-            r.RegisterScene(name, w => w.CreateObject(name).AddComponent(new ProbeScene()));
-        }
+            Host = Host,
+            OwnFolders = false,
+            Config = new QW_XML_Parser(DataTestBed.Config.Replace("<config>", "<config>" + ShopFixtures.Texts, StringComparison.Ordinal)),
+            SpriteSet = QW_SpriteResolution.SET_1X,
+            Prepare = () =>
+            {
+                ColouringMenuShopSingleton.ResetInstance();
+                ColouringMenuShopController.InitDone = false;
+                ProbeScene.Started.Clear();
+            },
+            Templates = [PopupTemplates.Register, UITemplates.Register, PackTemplates.Register, TileTemplates.Register, ShopTemplates.Register, OlderShopTemplates.Register],
+        });
+        _bed.StandIns([QW_Globals.SCENE_COLOURING_MENU_MY_PACKS, QW_Globals.SCENE_TITLE, QW_Globals.SCENE_PARENTS_AREA, QW_Globals.SCENE_COLOURING_MENU_PACKS], (w, name) => w.CreateObject(name).AddComponent(new ProbeScene()));
     }
 
     public async Task DisposeAsync()
     {
         ColouringMenuShopSingleton.ResetInstance();
         ColouringMenuShopController.InitDone = false;
-        QW_SpriteResolution.Current = null;
-        AudioDevice.Current = _savedAudio;
-        Device.Current = _savedDevice;
+        _bed?.Dispose();
         await Server.DisposeAsync();
     }
 

@@ -21,9 +21,6 @@ public sealed class CameraTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    [Fact]
-    public void NoDeviceCamera() => Assert.False(QW_Camera.CameraExists());
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

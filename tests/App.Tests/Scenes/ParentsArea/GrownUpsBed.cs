@@ -70,40 +70,31 @@ internal sealed class OwnGateScene : QW_BaseScene
 /// </summary>
 internal sealed class GrownUpsBed : IDisposable
 {
-    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
-    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
-    private readonly IDeviceServices _savedDevice = Device.Current;
-    private readonly INetworkReachability _savedReachability = Reachability.Current;
-    private readonly QW_BuildPlatforms _savedPlatform = QW_Globals.PLATFORM_ID;
     private readonly string _savedPages = QW_Links.PagesBase;
-    private readonly TestEnvironment _env = new();
+    private readonly SceneBed _bed;
 
     public GrownUpsBed(bool online = true)
     {
-        AudioDevice.Current = new SilentAudioDevice();
-        Device.Current = DeviceLog;
-        Reachability.Current = Network;
         Network.IsReachable = online;
-        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
-        QW_Globals.CONFIG_XML = new QW_XML_Parser(File.ReadAllText(Path.Combine(RepositoryRoot.Path, "assets", "config.xml")));
-        WebViewHost.Reset();
-        QW_AdultGate.Forget();
-        RookhavenGatingPopup.ResetPause();
-        QW_ParentsAreaScene.PAGE = QW_ParentsAreaScene.PAGE_HOME;
-        QW_SceneHistory.instance.Reset();
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        SceneRegistry r = Host.World.Registry;
-        FrameworkTemplates.Register(r);
-        PopupTemplates.Register(r);
-        QWWebViewTemplate.Register(r);
-        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
-        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
-        r.RegisterScene(ChildScene.NAME, w => w.CreateObject(ChildScene.NAME).AddComponent<ChildScene>());
-        r.RegisterScene(OwnGateScene.NAME, w => w.CreateObject(OwnGateScene.NAME).AddComponent<OwnGateScene>());
-        ParentsAreaTemplates.Register(r);
+        _bed = new SceneBed(new SceneBedOptions
+        {
+            Device = DeviceLog,
+            Network = Network,
+            Platform = QW_BuildPlatforms.GooglePlay,
+            Prepare = () =>
+            {
+                WebViewHost.Reset();
+                QW_AdultGate.Forget();
+                RookhavenGatingPopup.ResetPause();
+                QW_ParentsAreaScene.PAGE = QW_ParentsAreaScene.PAGE_HOME;
+            },
+            Templates = [PopupTemplates.Register, QWWebViewTemplate.Register, ParentsAreaTemplates.Register],
+        });
+        _bed.Registry.RegisterScene(ChildScene.NAME, w => w.CreateObject(ChildScene.NAME).AddComponent<ChildScene>());
+        _bed.Registry.RegisterScene(OwnGateScene.NAME, w => w.CreateObject(OwnGateScene.NAME).AddComponent<OwnGateScene>());
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host => _bed.Host;
 
     public World World => Host.World;
 
@@ -111,7 +102,7 @@ internal sealed class GrownUpsBed : IDisposable
 
     public FixedReachability Network { get; } = new(true);
 
-    public string DataFolder => _env.DataFolder;
+    public string DataFolder => _bed.Folders!.DataFolder;
 
     /// <summary>The scene component of the running scene.</summary>
     public QW_BaseScene Scene => World.Roots.Select(o => o.GetComponent<QW_BaseScene>()).First(s => s is not null && !s.IsDestroyed)!;
@@ -183,14 +174,8 @@ internal sealed class GrownUpsBed : IDisposable
         QW_AdultGate.Forget();
         RookhavenGatingPopup.ResetPause();
         QW_ParentsAreaScene.PAGE = QW_ParentsAreaScene.PAGE_HOME;
-        QW_Globals.CONFIG_XML = _savedConfig;
-        QW_Globals.PLATFORM_ID = _savedPlatform;
         QW_Links.PagesBase = _savedPages;
-        AudioDevice.Current = _savedAudio;
-        Device.Current = _savedDevice;
-        Reachability.Current = _savedReachability;
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        _env.Dispose();
+        _bed.Dispose();
     }
 
     private void TapGate(RookhavenGatingPopup gate, string path)

@@ -25,43 +25,33 @@ namespace App.Tests.Scenes.Profiles;
 /// </summary>
 internal sealed class ProfileSceneBed : IDisposable
 {
-    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
-    private readonly IDeviceServices _savedDevice = Device.Current;
-    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
-    private readonly TestEnvironment _env = new();
+    private readonly SceneBed _bed;
 
     public ProfileSceneBed()
     {
-        AudioDevice.Current = new SilentAudioDevice();
-        Device.Current = new RecordingDevice();
-        QW_Globals.CONFIG_XML = new QW_XML_Parser(File.ReadAllText(Path.Combine(RepositoryRoot.Path, "assets", "config.xml")));
+        _bed = new SceneBed(new SceneBedOptions
+        {
+            Prepare = () =>
+            {
+                SpriteCollection.ClearCache();
+                StickerManager.instance.Reset();
+                QW_UserProfileManager.instance.CurrentProfile = null;
+            },
+            Templates = [PopupTemplates.Register, KeyboardTemplates.Register, CarouselTemplates.Register, ProfileTemplates.Register],
+        });
         foreach (string ext in new[] { ".png", ".json" })
         {
-            _env.AddPackageFile("sprites/1x/" + ProfileTemplates.SPRITES + ext, File.ReadAllBytes(Path.Combine(RepositoryRoot.Path, "assets", "sprites", "1x", ProfileTemplates.SPRITES + ext)));
+            _bed.Folders!.AddPackageFile("sprites/1x/" + ProfileTemplates.SPRITES + ext, File.ReadAllBytes(Path.Combine(RepositoryRoot.Path, "assets", "sprites", "1x", ProfileTemplates.SPRITES + ext)));
         }
 
-        SpriteCollection.ClearCache();
-        StickerManager.instance.Reset();
-        QW_UserProfileManager.instance.CurrentProfile = null;
-        QW_SceneHistory.instance.Reset();
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        SceneRegistry r = World.Registry;
-        FrameworkTemplates.Register(r);
-        PopupTemplates.Register(r);
-        KeyboardTemplates.Register(r);
-        CarouselTemplates.Register(r);
-        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
-        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
-        ProfileTemplates.Register(r);
-        r.RegisterScene(QW_Globals.SCENE_TITLE, w => w.CreateObject(QW_Globals.SCENE_TITLE));
-        r.RegisterScene(QW_Globals.SCENE_PARENTS_AREA, w => w.CreateObject(QW_Globals.SCENE_PARENTS_AREA));
+        _bed.StandIns([QW_Globals.SCENE_TITLE, QW_Globals.SCENE_PARENTS_AREA], (w, name) => w.CreateObject(name));
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host => _bed.Host;
 
     public World World => Host.World;
 
-    public string DataFolder => _env.DataFolder;
+    public string DataFolder => _bed.Folders!.DataFolder;
 
     public QW_UserProfileManager Profiles => QW_UserProfileManager.instance;
 
@@ -146,11 +136,7 @@ internal sealed class ProfileSceneBed : IDisposable
 
     public void Dispose()
     {
-        QW_UserProfileManager.instance.CurrentProfile = null;
-        AudioDevice.Current = _savedAudio;
-        Device.Current = _savedDevice;
-        QW_Globals.CONFIG_XML = _savedConfig;
+        _bed.Dispose();
         SpriteCollection.ClearCache();
-        _env.Dispose();
     }
 }

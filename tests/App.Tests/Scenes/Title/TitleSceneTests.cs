@@ -32,65 +32,55 @@ internal sealed class TitleProbe : RookhavenColouringTitleScene
 
 public sealed class TitleSceneTests : IDisposable
 {
-    private readonly IAudioDevice _savedAudio = AudioDevice.Current;
-    private readonly IDeviceServices _savedDevice = Device.Current;
-    private readonly TestEnvironment _env = new();
-    private readonly HeadlessHost _host = new();
     private readonly RecordingDevice _device = new();
-    private readonly INetworkReachability _savedNet = Reachability.Current;
     private readonly string _savedShopPath = QW_Globals.SHOP_ASSETS_PATH;
-    private readonly QW_BuildPlatforms _savedPlatform = QW_Globals.PLATFORM_ID;
-    private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
+    private readonly SceneBed _bed;
     private TitleProbe? _title;
 
     public TitleSceneTests()
     {
-        AudioDevice.Current = new SilentAudioDevice();
-        Device.Current = _device;
-        ColouringPackManager.ResetInstance();
-        QW_SceneHistory.instance.Reset();
-        QW_BaseScene.SCENE_CONFIG_OBJECT = null;
-        SceneRegistry r = _host.World.Registry;
-        FrameworkTemplates.Register(r);
-        PopupTemplates.Register(r);
-        PackTemplates.Register(r);
-        r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
-        r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
-        TitleTemplates.Register(r);
+        // The configuration and the platform are the process's own: the bed only puts them back afterwards.
+        _bed = new SceneBed(new SceneBedOptions
+        {
+            Config = QW_Globals.CONFIG_XML,
+            Device = _device,
+            Prepare = ColouringPackManager.ResetInstance,
+            Templates = [PopupTemplates.Register, PackTemplates.Register, TitleTemplates.Register],
+        });
+
         // The probe takes the title's place so the tests can read its timer.
-        r.RegisterScene(QW_Globals.SCENE_TITLE, w => TitleTemplates.BuildTitle(w, _title = new TitleProbe()));
+        _bed.Registry.RegisterScene(QW_Globals.SCENE_TITLE, w => TitleTemplates.BuildTitle(w, _title = new TitleProbe()));
     }
 
     public void Dispose()
     {
-        Reachability.Current = _savedNet;
         QW_Globals.SHOP_ASSETS_PATH = _savedShopPath;
-        QW_Globals.PLATFORM_ID = _savedPlatform;
-        QW_Globals.CONFIG_XML = _savedConfig;
-        AudioDevice.Current = _savedAudio;
-        Device.Current = _savedDevice;
         ColouringPackManager.ResetInstance();
-        _env.Dispose();
+        _bed.Dispose();
     }
 
-    private World World => _host.World;
+    private HeadlessHost Host => _bed.Host;
+
+    private TestEnvironment Env => _bed.Folders!;
+
+    private World World => Host.World;
 
     private SceneObject TitleChild(string path) => _title!.Owner.Find(path)!;
 
     private void PackageDefaultPack()
     {
         string xml = PackFixtures.PackXml("pack1", [PackFixtures.Page("pack1", "a", 1)]);
-        _env.AddPackageFile("Packs/default_pack/default_pack_2x.zip", PackFixtures.Zip(("assets/pack1/pack1_a.png", "x"), ("assets/xml/en/pack1.xml", xml)));
+        Env.AddPackageFile("Packs/default_pack/default_pack_2x.zip", PackFixtures.Zip(("assets/pack1/pack1_a.png", "x"), ("assets/xml/en/pack1.xml", xml)));
         for (int i = 1; i <= 6; i++)
         {
-            _env.AddPackageFile("resources/patterns/pattern" + i + ".png", [(byte)i]);
+            Env.AddPackageFile("resources/patterns/pattern" + i + ".png", [(byte)i]);
         }
     }
 
     private TitleProbe OpenTitle()
     {
         World.LoadSceneNow(QW_Globals.SCENE_TITLE);
-        _host.Step();
+        Host.Step();
         return _title!;
     }
 
@@ -100,7 +90,7 @@ public sealed class TitleSceneTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; !condition() && (i < seconds * 60 || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
-            _host.Step();
+            Host.Step();
             if (i >= seconds * 60)
             {
                 Thread.Sleep(2);
@@ -114,25 +104,25 @@ public sealed class TitleSceneTests : IDisposable
     public void Splash_releases_ask_Slide1_again_then_play_Slide2_then_load_the_title_at_once()
     {
         World.LoadSceneNow(QW_Globals.SCENE_SPLASH);
-        _host.Step(3);
+        Host.Step(3);
         QW_SplashScene splash = World.Roots.Single(o => o.Name == QW_Globals.SCENE_SPLASH).GetComponent<QW_SplashScene>()!;
         Animator animator = splash.GetComponent<Animator>()!;
         Assert.Equal("Slide1", animator.CurrentState);
-        _host.Step(20);
+        Host.Step(20);
         float before = animator.StateTime;
 
-        _host.Tap(new Vector2(384, 512));
+        Host.Tap(new Vector2(384, 512));
         Assert.Equal("Slide1", animator.CurrentState);
         Assert.True(animator.StateTime < before, "the first release plays Slide1 again from its start");
 
-        _host.Tap(new Vector2(384, 512));
+        Host.Tap(new Vector2(384, 512));
         Assert.Equal("Slide2", animator.CurrentState);
         Assert.Equal("", splash.NextSceneToLoad);
 
-        _host.Tap(new Vector2(384, 512));
+        Host.Tap(new Vector2(384, 512));
         Assert.Equal(QW_Globals.SCENE_TITLE, splash.NextSceneToLoad);
         Assert.Equal(QW_BaseScene.STATE_LOADING_NEXT_SCENE, splash.State());
-        _host.Tap(new Vector2(384, 512));
+        Host.Tap(new Vector2(384, 512));
 
         Assert.True(StepUntil(() => World.ActiveSceneName == QW_Globals.SCENE_TITLE && _title is not null));
         Assert.Equal(true, QW_BaseScene.SCENE_CONFIG_OBJECT?.GetValue(QW_SplashScene.FIRST_KEY));
@@ -190,11 +180,11 @@ public sealed class TitleSceneTests : IDisposable
     {
         PackageDefaultPack();
         TitleProbe title = OpenTitle();
-        _host.StepSeconds(0.25f);
+        Host.StepSeconds(0.25f);
         Assert.InRange(title.DelayTime, 0.01f, 0.1f);
 
         // The check finds the pack still unpacking (next in 0.5 s) or unpacked (pack-XML load again in 1 s).
-        _host.StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         float next = title.DelayTime;
         Assert.True(next is (> 0.4f and <= 0.5f) or (> 0.9f and <= 1f), "next check in " + next);
     }
@@ -216,13 +206,13 @@ public sealed class TitleSceneTests : IDisposable
     {
         PackageDefaultPack();
         TitleProbe title = OpenTitle();
-        _host.Input.TapKey(Key.Back);
-        _host.Step();
+        Host.Input.TapKey(Key.Back);
+        Host.Step();
         Assert.False(_device.QuitRequested);
 
         Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
-        _host.Input.TapKey(Key.Back);
-        _host.Step();
+        Host.Input.TapKey(Key.Back);
+        Host.Step();
         Assert.True(_device.QuitRequested);
         Assert.True(World.QuitRequested);
     }
@@ -236,16 +226,16 @@ public sealed class TitleSceneTests : IDisposable
         Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY && title.State() == QW_BaseView.STATE_READY));
 
         Vector3 p = TitleChild(QW_TitleScene.PLAY_BUTTON).Position;
-        _host.Tap(new Vector2(p.X, p.Y));
+        Host.Tap(new Vector2(p.X, p.Y));
 
         Assert.True(log.HasProblem(RookhavenColouringTitleScene.NEXT_SCENE));
-        _host.Step(30);
+        Host.Step(30);
         Assert.True(title.Owner);
         Assert.Equal(QW_Globals.SCENE_TITLE, World.ActiveSceneName);
 
         // Once the menu exists, the same press leaves through the outro.
         World.Registry.RegisterScene(RookhavenColouringTitleScene.NEXT_SCENE, w => w.CreateObject(RookhavenColouringTitleScene.NEXT_SCENE));
-        _host.Tap(new Vector2(p.X, p.Y));
+        Host.Tap(new Vector2(p.X, p.Y));
         Assert.Equal(RookhavenColouringTitleScene.NEXT_SCENE, title.NextSceneToLoad);
         Assert.True(StepUntil(() => World.ActiveSceneName == RookhavenColouringTitleScene.NEXT_SCENE));
     }
@@ -254,7 +244,7 @@ public sealed class TitleSceneTests : IDisposable
     public void The_splash_has_its_intro_and_outro_and_comes_up_ready_on_its_first_slide()
     {
         World.LoadSceneNow(QW_Globals.SCENE_SPLASH);
-        _host.Step(3);
+        Host.Step(3);
         QW_SplashScene splash = World.Roots.Single(o => o.Name == QW_Globals.SCENE_SPLASH).GetComponent<QW_SplashScene>()!;
         Animator animator = splash.GetComponent<Animator>()!;
 
@@ -291,7 +281,7 @@ public sealed class TitleSceneTests : IDisposable
     public void On_the_unpack_road_a_due_shop_refresh_is_asked_only_online_and_a_failed_one_leaves_the_day_due(bool online)
     {
         Reachability.Current = new FixedReachability(online);
-        QW_Globals.SHOP_ASSETS_PATH = "http://127.0.0.1:9/";
+        QW_Globals.SHOP_ASSETS_PATH = TestSupport.ClosedPort.Url();
         PackageDefaultPack();
         using var log = new TestSupport.LogCapture();
         TitleProbe title = OpenTitle();
@@ -317,7 +307,7 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Equal(RookhavenColouringTitleScene.MENU_STATE_READY, title.MenuState);
         Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
         Assert.False(TitleChild(RookhavenColouringTitleScene.PLEASE_WAIT).ActiveSelf);
-        _host.Step(30);
+        Host.Step(30);
         Assert.False(log.Has("shop version file"));
     }
 
@@ -326,12 +316,12 @@ public sealed class TitleSceneTests : IDisposable
     {
         PackageDefaultPack();
         World.LoadSceneNow(QW_Globals.SCENE_SPLASH);
-        _host.Step(3);
+        Host.Step(3);
         TitleProbe title = OpenTitle();
         Assert.Equal(RookhavenColouringTitleScene.MENU_STATE_INSTALLING_DEFAULT_PACK, title.MenuState);
 
-        _host.Input.TapKey(Key.Back);
-        _host.Step();
+        Host.Input.TapKey(Key.Back);
+        Host.Step();
         Assert.False(_device.QuitRequested);
         Assert.False(World.QuitRequested);
     }
