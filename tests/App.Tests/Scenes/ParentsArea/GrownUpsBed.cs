@@ -10,6 +10,7 @@ using Engine.Web;
 using Quillwick;
 using Quillwick.AppScenes;
 using Quillwick.Base;
+using Quillwick.BuildSettings;
 using Quillwick.Controls;
 using Quillwick.Data;
 using Quillwick.Loading;
@@ -84,7 +85,7 @@ internal sealed class GrownUpsBed : IDisposable
         Device.Current = DeviceLog;
         Reachability.Current = Network;
         Network.IsReachable = online;
-        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
+        Host.World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
         QW_Globals.CONFIG_XML = new QW_XML_Parser(File.ReadAllText(Path.Combine(RepositoryRoot.Path, "assets", "config.xml")));
         WebViewHost.Reset();
         QW_AdultGate.Forget();

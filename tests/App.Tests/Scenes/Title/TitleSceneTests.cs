@@ -10,6 +10,7 @@ using Engine.Scene;
 using Quillwick;
 using Quillwick.AppScenes;
 using Quillwick.Base;
+using Quillwick.BuildSettings;
 using Quillwick.Data;
 using Quillwick.Data.Packs;
 using Quillwick.Data.Shop;
@@ -251,7 +252,7 @@ public sealed class TitleSceneTests : IDisposable
     {
         QW_Globals.CONFIG_XML = new QW_XML_Parser("<config><links><link id=\"app_build_android\">https://store.example/quillwick</link>"
             + "<link id=\"app_build_ios\">https://other.example/ios</link></links></config>");
-        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
+        _host.World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
         PackageDefaultPack();
         TitleProbe title = OpenTitle();
         title.HandleOnVersionCheckerEvent(VersionChecker.instance, VersionChecker.UPDATE_REQUIRED, new VersionInfoVO("1.0", "2.0", "", "Please update"));
