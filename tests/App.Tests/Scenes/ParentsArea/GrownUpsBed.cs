@@ -170,6 +170,11 @@ internal sealed class GrownUpsBed : IDisposable
         }
 
         TapGate(gate, "panel/step2/tick_btn");
+        // a wrong answer shakes the box before the next question
+        for (int i = 0; i < 200 && gate.Shaking; i++)
+        {
+            Host.Step();
+        }
     }
 
     public void AnswerRight() => Answer(Gate!.Sum);
