@@ -20,6 +20,7 @@ using Quillwick.UI;
 using Quillwick.Utils;
 using Quillwick.WebView;
 using TestSupport;
+using Xunit;
 
 namespace App.Tests.Scenes.ParentsArea;
 
@@ -175,6 +176,17 @@ internal sealed class GrownUpsBed : IDisposable
         {
             Host.Step();
         }
+    }
+
+    /// <summary>A link gate shows and nothing has opened; a wrong answer keeps the link shut, a right one opens it.</summary>
+    public void ExpectLinkGateBefore(string url)
+    {
+        Assert.Empty(Opened);
+        Assert.True(Gate!.IsExternalLinkGate);
+        AnswerWrong();
+        Assert.Empty(Opened);
+        AnswerRight();
+        Assert.Equal(["OpenUrl " + url], Opened);
     }
 
     public void AnswerRight() => Answer(Gate!.Sum);

@@ -146,12 +146,7 @@ public sealed class WebViewGenericSceneTests : IDisposable
         WebViewHost.PumpAll();
         _bed.Host.StepSeconds(0.5f);
 
-        Assert.Empty(_bed.Opened);
-        Assert.True(_bed.Gate!.IsExternalLinkGate);
-        _bed.AnswerWrong();
-        Assert.Empty(_bed.Opened);
-        _bed.AnswerRight();
-        Assert.Equal(["OpenUrl https://www.quillwick.app/"], _bed.Opened);
+        _bed.ExpectLinkGateBefore("https://www.quillwick.app/");
     }
 
     [Fact]
