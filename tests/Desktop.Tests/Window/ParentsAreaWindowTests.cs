@@ -16,7 +16,7 @@ namespace Desktop.Tests.Window;
 [Collection("Window")]
 public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Width = 768, Height = 1024, Seed = 7;
+    private const int Width = 768, Height = 1024, Seed = 7, BarHeight = 132;
     private static readonly uint _pageHeader = 0x7A5CC4;
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-parents-").FullName;
 
@@ -68,26 +68,50 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         Save(area, "parents-area.png");
         Assert.True(Count(area, 0, 60, Width, 200, c => Near(c, 0x40264F, 60)) > 300, "the area's title is missing");
 
-        // more info, then terms: the page covers the window with its purple header
+        // more info, then terms: the page covers the window below the top bar with its purple header
         Click(window, 384, Height - 760);
         Thread.Sleep(800);
         Save(XScreen.Grab(left, top, Width, Height), "parents-area-info.png");
         Click(window, 384, Height - 740);
-        Assert.True(Until(() => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) > 10000, 20), "the terms page did not show: " + program.Output);
+        Assert.True(Until(() => PageHeaderShown(left, top), 20), "the terms page did not show: " + program.Output);
         Thread.Sleep(500);
         Save(XScreen.Grab(left, top, Width, Height), "terms-page.png");
 
         // the page's close button sits at the right of its header
-        Click(window, Width - 44, 34);
-        bool closed = Until(() => Count(XScreen.Grab(left, top, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) < 100, 10);
-        Assert.True(closed, "the page did not close");
+        Click(window, Width - 44, BarHeight + 34);
+        Assert.True(Until(() => !PageHeaderShown(left, top), 10), "the page did not close");
         Thread.Sleep(800);
         uint[] back = XScreen.Grab(left, top, Width, Height);
         Save(back, "parents-area-after-terms.png");
         Assert.True(Count(back, 0, 60, Width, 200, c => Near(c, 0x40264F, 60)) > 300, "the area did not come back");
+
+        // the page again, left with Escape, which the page's widget hands to the app as its back key
+        Click(window, 384, Height - 740);
+        Assert.True(Until(() => PageHeaderShown(left, top), 20), "the terms page did not show again");
+        Thread.Sleep(500);
+        Click(window, 384, 600);
+        Xdotool("key", "Escape");
+        Assert.True(Until(() => !PageHeaderShown(left, top), 10), "Escape did not leave the page");
+        Thread.Sleep(800);
+        Save(XScreen.Grab(left, top, Width, Height), "parents-area-after-escape.png");
+
+        // and once more, left with the app's own back button in the top bar, which the page no longer covers
+        Click(window, 384, Height - 740);
+        Assert.True(Until(() => PageHeaderShown(left, top), 20), "the terms page did not show a third time");
+        Thread.Sleep(500);
+        Click(window, 66, 66);
+        Assert.True(Until(() => !PageHeaderShown(left, top), 10), "the top bar's back button did not leave the page");
+        Thread.Sleep(800);
+        uint[] area2 = XScreen.Grab(left, top, Width, Height);
+        Save(area2, "parents-area-after-back-button.png");
+        Assert.True(Count(area2, 0, 60, Width, 200, c => Near(c, 0x40264F, 60)) > 300, "the area did not come back");
         Assert.False(program.HasExited);
         output.WriteLine(program.Output);
     }
+
+    // the page's purple header, just below the top bar
+    private static bool PageHeaderShown(int left, int top) =>
+        Count(XScreen.Grab(left, top + BarHeight, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) > 10000;
 
     private static (int Left, int Top) Position(string window)
     {
