@@ -43,6 +43,7 @@ public sealed class WebPagesTests : IAsyncLifetime
     [InlineData("terms", "the shop in the grown-ups' area", "the tab at the right of the bottom bar")]
     [InlineData("privacy", "Profile names, photos", "The app takes no photos")]
     [InlineData("shared/pages.css", "Trebuchet", "font-family: \"Andika\"")]
+    [InlineData("shared/pages.css", "body.banner { background: transparent; }", "body.banner { background: #fff6e4; }")]
     public async Task The_served_pages_tell_what_the_app_does_in_the_apps_font(string file, string untrue, string told)
     {
         string text = await _client.GetStringAsync("pages/" + (file.Contains('.', StringComparison.Ordinal) ? file : file + "/"));
