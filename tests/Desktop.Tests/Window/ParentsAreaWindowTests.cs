@@ -109,6 +109,49 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         output.WriteLine(program.Output);
     }
 
+    [WindowFact]
+    public void A_slow_page_shows_the_apps_loading_line_and_a_redirect_elsewhere_gives_the_offline_copy_at_once()
+    {
+        using var server = new TestSupport.LoopbackServer();
+        int asked = 0;
+        // the scene's quick reachability request is answered at once; the page itself is slow, then sent elsewhere
+        server.Handle("/pages/terms/", _ => Interlocked.Increment(ref asked) switch
+        {
+            1 or 3 => TestSupport.LoopbackResponse.Text("ok"),
+            2 => TestSupport.LoopbackResponse.Text("<html><body style='background:#7a5cc4'>slow</body></html>") with { Delay = TimeSpan.FromSeconds(6), ContentType = "text/html" },
+            _ => TestSupport.LoopbackResponse.Text("moved", 302) with { Location = "https://elsewhere.example/terms" },
+        });
+        var environment = new Dictionary<string, string> { ["QUILLWICK_TEST_MODE"] = "1", ["QUILLWICK_CONTENT_URL"] = server.BaseUrl };
+        using DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), environment, "--window", Width + "x" + Height, "--scene", "MoreInfo");
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        Thread.Sleep(2500);
+        (int left, int top) = Position(window);
+
+        // while the slow page loads the app's own screen shows: its loading line and the top bar's back button
+        Click(window, 384, Height - 740);
+        Assert.True(Until(() => Volatile.Read(ref asked) >= 2, 10), "the page was not asked for");
+        Thread.Sleep(1500);
+        uint[] loading = XScreen.Grab(left, top, Width, Height);
+        Save(loading, "slow-page-loading.png");
+        Assert.True(Count(loading, 0, 0, Width, Height, c => Near(c, 0x000000, 40)) < Width * Height / 100, "the window is black while the page loads");
+        Assert.True(Count(loading, 300, 490, 470, 540, c => Near(c, 0x40264F, 90)) > 50, "no loading line while the page loads");
+
+        // the back button leaves the loading page at once
+        Click(window, 66, 66);
+        Thread.Sleep(1500);
+        Save(XScreen.Grab(left, top, Width, Height), "slow-page-left-by-back.png");
+
+        // a page sent to another host shows the offline copy at once, not a black screen until the time-out
+        Assert.True(Until(() => Volatile.Read(ref asked) >= 2, 5));
+        Thread.Sleep(6000);
+        Click(window, 384, Height - 740);
+        var clock = Stopwatch.StartNew();
+        Assert.True(Until(() => PageHeaderShown(left, top), 10), "the offline copy did not show: " + program.Output);
+        output.WriteLine("the offline copy showed after " + clock.ElapsedMilliseconds + " ms");
+        Save(XScreen.Grab(left, top, Width, Height), "redirected-page-offline-copy.png");
+        Assert.True(Volatile.Read(ref asked) >= 4, "the page was not asked for again (" + asked + ")");
+    }
+
     // the page's purple header, just below the top bar
     private static bool PageHeaderShown(int left, int top) =>
         Count(XScreen.Grab(left, top + BarHeight, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) > 10000;

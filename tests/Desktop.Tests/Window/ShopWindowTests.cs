@@ -65,6 +65,60 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(secondColumn.B > 180 && secondColumn.R < 120, "a second tile in my packs: " + secondColumn);
     }
 
+    [WindowFact]
+    public async Task A_shop_file_that_carries_a_title_message_shows_it_on_the_title()
+    {
+        string repo = RepositoryRoot();
+        string content = Path.Combine(_folder, "content");
+        CopyFolder(Path.Combine(repo, "tools/ContentServer/content"), content);
+        string shopFile = Path.Combine(content, "glenmarrowcolouringapp1/en/shopdata-google.xml");
+        File.WriteAllText(shopFile, File.ReadAllText(shopFile).Replace("<application>",
+            "<application>\n    <title><message>A seaside pack is waiting in the shop</message></title>", StringComparison.Ordinal));
+        await using RunningContentServer server = await ContentServerApp.StartAsync(new ContentServerOptions
+        {
+            Port = 0,
+            ContentRoot = content,
+            DefaultPackFolder = Path.Combine(repo, "assets/Packs/default_pack"),
+        });
+
+        Environment.SetEnvironmentVariable(ContentUrlVariable, server.Address.ToString());
+        string shot = Path.Combine(_folder, "title-message.png");
+        using DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), "--window", Width + "x" + Height, "--frames", "600", "--screenshot", shot);
+        string window = DesktopProgram.Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        Click(window, (384, 512), 1.5, 0.5, 0.5);
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not finish: " + program.Output);
+        Assert.Equal(0, program.ExitCode);
+        if (Environment.GetEnvironmentVariable("QUILLWICK_SHOTS_DIR") is { Length: > 0 } shots)
+        {
+            File.Copy(shot, Path.Combine(shots, "title-message.png"), true);
+        }
+
+        // only the Google Play shop file carries the message: drawn between the title and the play button, it shows the
+        // app fetched the file of the build it is
+        PixelImage image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
+        int dark = 0;
+        for (int y = (int)(435 * Scale); y < (int)(475 * Scale); y++)
+        {
+            for (int x = (int)(100 * Scale); x < (int)(668 * Scale); x++)
+            {
+                Color32 c = image.Pixels[x + (y * image.Width)];
+                dark += c.R + c.G + c.B < 150 ? 1 : 0;
+            }
+        }
+
+        Assert.True(dark > 300, "no message on the title (" + dark + " dark pixels): " + program.Output);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     private static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
