@@ -152,6 +152,33 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         Assert.True(Volatile.Read(ref asked) >= 4, "the page was not asked for again (" + asked + ")");
     }
 
+    [WindowFact]
+    public void A_gate_raised_from_a_page_hides_the_page_until_the_gate_closes()
+    {
+        var environment = new Dictionary<string, string> { ["QUILLWICK_TEST_MODE"] = "1" };
+        using DesktopProgram program = DesktopProgram.Start(Path.Combine(_folder, "data"), environment, "--window", Width + "x" + Height, "--scene", "MoreInfo");
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+        Thread.Sleep(2500);
+        (int left, int top) = Position(window);
+
+        // contact us, then its "Write an e-mail" button, a road out of the app
+        Click(window, 384, Height - 472);
+        Assert.True(Until(() => PageHeaderShown(left, top), 20), "the contact page did not show: " + program.Output);
+        Thread.Sleep(500);
+        Save(XScreen.Grab(left, top, Width, Height), "contact-page.png");
+        Click(window, 122, 463);
+        Assert.True(Until(() => !PageHeaderShown(left, top), 10), "the page still covers the gate: " + program.Output);
+        Thread.Sleep(800);
+        uint[] gate = XScreen.Grab(left, top, Width, Height);
+        Save(gate, "contact-page-gate-over-hidden-page.png");
+        Assert.True(Count(gate, 100, 300, 668, 700, c => Near(c, 0xFFF6E4, 30)) > 20000, "no gate panel in sight");
+
+        // closing the gate brings the page back
+        Click(window, 664, 120);
+        Assert.True(Until(() => PageHeaderShown(left, top), 10), "the page did not come back after the gate");
+        Save(XScreen.Grab(left, top, Width, Height), "contact-page-after-gate.png");
+    }
+
     // the page's purple header, just below the top bar
     private static bool PageHeaderShown(int left, int top) =>
         Count(XScreen.Grab(left, top + BarHeight, Width, 60), 0, 0, Width, 60, c => Near(c, _pageHeader, 30)) > 10000;
