@@ -310,10 +310,11 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         before = app.Output.Length;
         app.Click(384, 740);
         Assert.True(app.WaitForLog("> WebViewGeneric<", 20, before), "the terms did not open:\n" + app.Tail());
-        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 984, 768, 1024, 30) > 0.5, 30);
+        // the page lies below the top bar (132 units), its header first
+        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 840, 768, 880, 30) > 0.5, 30);
         Settled(app).Save("28-terms");
         before = app.Output.Length;
-        app.Click(724, 990);
+        app.Click(724, 858);
         Assert.True(app.WaitForLog("> ParentsArea<", 20, before), "closing the page did not lead back to the area:\n" + app.Tail());
 
         // Back leaves the information page for the home page, then the area for the title.
