@@ -3,6 +3,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.Scene;
 using Quillwick.AppScenes;
+using Quillwick.BuildSettings;
 using Quillwick.Colouring;
 using Quillwick.Colouring.Menus;
 using Quillwick.Data.Packs;
@@ -91,6 +92,8 @@ public static class AppSetup
 
         SceneObject root = world.CreateObject(QW_Globals.SCENE_MAIN_APP);
         AddLogos(root, false);
+        // the store build is settled before the start-up starts statistics, which read the platform once
+        root.AddComponent<QW_BuildSettings>();
         QW_MainApp app = root.AddComponent<QW_MainApp>();
         app.configXmlFile = Storage.ReadPackageText(CONFIG_FILE);
     }

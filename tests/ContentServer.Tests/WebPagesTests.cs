@@ -4,7 +4,7 @@ using Xunit;
 
 namespace ContentServer.Tests;
 
-/// <summary>The maker's web pages as the app's embedded view asks for them: the server's own pages, the shared files of the offline copies.</summary>
+/// <summary>The maker's web pages as the app's embedded view asks for them: the app's offline pages, and the server's own store page.</summary>
 public sealed class WebPagesTests : IAsyncLifetime
 {
     private static readonly string Repo = FindRepo();
@@ -30,7 +30,35 @@ public sealed class WebPagesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Every_page_is_the_servers_own_talks_to_the_app_and_finds_its_shared_files()
+    public void Each_page_has_one_source_that_the_app_and_the_server_share()
+    {
+        string server = Path.Combine(Repo, "tools", "ContentServer", "content", "pages");
+        string offline = Path.Combine(Repo, "assets", "WebViews");
+        string[] serverOwn = [.. Directory.EnumerateFiles(server, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(server, f))];
+        Assert.Equal(["store/index.html"], serverOwn.Select(f => f.Replace('\\', '/')));
+        Assert.All(Pages.Where(p => p != "store"), p => Assert.True(File.Exists(Path.Combine(offline, p, "index.html")), p));
+    }
+
+    [Theory]
+    [InlineData("terms", "the shop in the grown-ups' area", "the tab at the right of the bottom bar")]
+    [InlineData("privacy", "Profile names, photos", "The app takes no photos")]
+    [InlineData("shared/pages.css", "Trebuchet", "font-family: \"Andika\"")]
+    [InlineData("shared/pages.css", "body.banner { background: transparent; }", "body.banner { background: #fff6e4; }")]
+    public async Task The_served_pages_tell_what_the_app_does_in_the_apps_font(string file, string untrue, string told)
+    {
+        string text = await _client.GetStringAsync("pages/" + (file.Contains('.', StringComparison.Ordinal) ? file : file + "/"));
+        Assert.DoesNotContain(untrue, text, StringComparison.Ordinal);
+        Assert.Contains(told, text, StringComparison.Ordinal);
+    }
+
+    private static string SourceOf(string page)
+    {
+        string own = Path.Combine(Repo, "tools", "ContentServer", "content", "pages", page, "index.html");
+        return File.Exists(own) ? own : Path.Combine(Repo, "assets", "WebViews", page, "index.html");
+    }
+
+    [Fact]
+    public async Task Every_page_answers_from_its_one_source_talks_to_the_app_and_finds_its_shared_files()
     {
         foreach (string page in Pages)
         {
@@ -44,7 +72,7 @@ public sealed class WebPagesTests : IAsyncLifetime
                 Assert.Contains("data-close", html, StringComparison.Ordinal);
             }
 
-            Assert.Equal(html, File.ReadAllText(Path.Combine(Repo, "tools", "ContentServer", "content", "pages", page, "index.html")));
+            Assert.Equal(html, File.ReadAllText(SourceOf(page)));
         }
 
         string script = await _client.GetStringAsync("pages/shared/bridge.js");

@@ -29,6 +29,9 @@ public sealed record LoopbackResponse(int Status, byte[] Body, string ContentTyp
     /// <summary>When true no length is declared: the body goes out with chunked transfer encoding.</summary>
     public bool Chunked { get; init; }
 
+    /// <summary>The address a redirect (a 3xx status) points to; null sends no Location header.</summary>
+    public string? Location { get; init; }
+
     /// <summary>A 200 answer with a UTF-8 text body (no byte-order mark unless the text holds one).</summary>
     public static LoopbackResponse Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 }
@@ -222,6 +225,10 @@ public sealed class LoopbackServer : IDisposable
 
             response.StatusCode = answer.Status;
             response.ContentType = answer.ContentType;
+            if (answer.Location is { } location)
+            {
+                response.RedirectLocation = location;
+            }
             if (answer.Chunked)
             {
                 response.SendChunked = true;

@@ -4,6 +4,7 @@ using Engine.Headless;
 using Engine.Net;
 using Engine.Scene;
 using Quillwick;
+using Quillwick.BuildSettings;
 using Quillwick.Data;
 using Quillwick.Loading;
 using Quillwick.Scenes;
@@ -25,6 +26,9 @@ public sealed record SceneBedOptions
 
     /// <summary>The build platform; null leaves the current one.</summary>
     public QW_BuildPlatforms? Platform { get; init; }
+
+    /// <summary>When true the world carries the build settings object, which sets the platform as the app's start does.</summary>
+    public bool BuildSettings { get; init; }
 
     /// <summary>The sprite set ("1x", "2x"); null leaves the sprite collections to choose.</summary>
     public string? SpriteSet { get; init; }
@@ -75,6 +79,11 @@ public sealed class SceneBed : IDisposable
         if (options.Platform is { } platform)
         {
             QW_Globals.PLATFORM_ID = platform;
+        }
+
+        if (options.BuildSettings)
+        {
+            Host.World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
         }
 
         if (options.SpriteSet is { } set)

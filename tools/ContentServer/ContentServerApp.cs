@@ -198,8 +198,8 @@ public static class ContentServerApp
         || path.StartsWithSegments("/analytics/log", StringComparison.Ordinal)
         || path.StartsWithSegments("/downloads/log", StringComparison.Ordinal);
 
-    // The maker's web pages: the server's own under "pages/" of the content folder, else the app's offline copy of the
-    // same name (the shared script and style sheet). A folder answers with its "index.html"; without its final "/" it is
+    // The maker's web pages: the server's own under "pages/" of the content folder (the store page), else the app's page
+    // of the same name, so the app's offline copy and the server's answer come from one file. A folder answers with its "index.html"; without its final "/" it is
     // redirected there first, so that the page's relative links resolve.
     private static IResult ServePage(HttpContext ctx, ContentServerOptions options, string? file)
     {

@@ -23,6 +23,7 @@ internal static class Sounds
         ("Audio/SFX/UI/SndPickup", Pickup),
         ("Audio/SFX/UI/SndPlace", Place),
         ("Audio/SFX/UI/SndPopup1", Popup),
+        ("Audio/SFX/UI/SndWrong", Wrong),
         ("Audio/SFX/Games/General/SndButton", GameButton),
         ("Audio/SFX/Games/General/SndBoxAppear", BoxAppear),
         ("Audio/SFX/Games/Colouring/SndFill", Fill),
@@ -71,6 +72,15 @@ internal static class Sounds
         b.Tone(0, 0.1, Midi(79), Midi(79), 0.8, 0.002, 0.05, _bell);
         b.Tone(0.06, 0.18, Midi(86), Midi(86), 0.9, 0.002, 0.07, _bell);
         return Finish(b, UiPeak);
+    }
+
+    // a wrong answer: two soft low notes stepping down, a gentle "uh-oh" rather than a buzzer
+    private static Buffer Wrong()
+    {
+        var b = new Buffer(SfxRate, 0.42);
+        b.Tone(0, 0.16, Midi(62), Midi(61.5), 0.85, 0.004, 0.06, _soft);
+        b.Tone(0.17, 0.24, Midi(57), Midi(55.5), 0.95, 0.004, 0.12, _soft);
+        return Finish(b, UiPeak, 0.08);
     }
 
     private static Buffer Place()

@@ -911,7 +911,8 @@ public class ColouringScene : QW_BaseScene
     private void Share()
     {
         QW_Analytics.instance.SceneEvent("SharingOther");
-        _endShareComponent?.ShareImageUsingShareSheet(_genericMessage, SharingPicture());
+        // sharing opens the desktop's file manager, a road out of the app
+        QW_AdultGate.LeaveApp(this, () => _endShareComponent?.ShareImageUsingShareSheet(_genericMessage, SharingPicture()));
     }
 
     // The sharing picture of the latest save, as the JPG the store wrote, or freshly encoded.

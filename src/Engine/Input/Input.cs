@@ -6,6 +6,8 @@ namespace Engine.Input;
 public static class Input
 {
     private static IInputSource _source = new ScriptedInput();
+    private static readonly HashSet<Key> _posted = [];
+    private static readonly HashSet<Key> _postedThisFrame = [];
 
     /// <summary>The source in use (set by the world each frame).</summary>
     public static IInputSource Source => _source;
@@ -35,13 +37,13 @@ public static class Input
     public static string TypedText => _source.TypedText;
 
     /// <summary>True in the frame the device back key was released.</summary>
-    public static bool BackReleased => _source.KeyReleased(Key.Back);
+    public static bool BackReleased => KeyReleased(Key.Back);
 
-    /// <summary>True in the frame the key was pressed.</summary>
-    public static bool KeyPressed(Key key) => _source.KeyPressed(key);
+    /// <summary>True in the frame the key was pressed (or posted).</summary>
+    public static bool KeyPressed(Key key) => _source.KeyPressed(key) || _postedThisFrame.Contains(key);
 
-    /// <summary>True in the frame the key was released.</summary>
-    public static bool KeyReleased(Key key) => _source.KeyReleased(key);
+    /// <summary>True in the frame the key was released (or posted).</summary>
+    public static bool KeyReleased(Key key) => _source.KeyReleased(key) || _postedThisFrame.Contains(key);
 
     /// <summary>True while the key is held.</summary>
     public static bool KeyHeld(Key key) => _source.KeyHeld(key);
@@ -49,5 +51,17 @@ public static class Input
     /// <summary>Size of the window's drawing area in pixels.</summary>
     public static Vector2 ScreenSize => _source.ScreenSize;
 
-    internal static void Attach(IInputSource source) => _source = source;
+    /// <summary>
+    /// Hands the app a key that another part of the window took (a web page's widget): the next frame sees it pressed and
+    /// released, as a tap. Main thread only.
+    /// </summary>
+    public static void PostKey(Key key) => _posted.Add(key);
+
+    internal static void Attach(IInputSource source)
+    {
+        _source = source;
+        _postedThisFrame.Clear();
+        _postedThisFrame.UnionWith(_posted);
+        _posted.Clear();
+    }
 }

@@ -89,14 +89,21 @@ public sealed class FakeWebViewBackend : IWebViewBackend
         });
     }
 
-    /// <summary>Plays a failed load as WebKit reports it: started, failed, then finished carrying the previous page's address.</summary>
-    public void FailLoad(string message, WebViewFailureKind kind = WebViewFailureKind.Error, string? address = null)
+    /// <summary>
+    /// Plays a failed load as WebKit reports it: started, failed, then finished carrying the previous page's address; with
+    /// <paramref name="started"/> false, a step refused before it began (a link to elsewhere): failed and finished only.
+    /// </summary>
+    public void FailLoad(string message, WebViewFailureKind kind = WebViewFailureKind.Error, string? address = null, bool started = true)
     {
         string page = address ?? Loads[^1];
         _reports.Enqueue(l =>
         {
             string? previous = CurrentPage;
-            l.OnLoadStarted(page);
+            if (started)
+            {
+                l.OnLoadStarted(page);
+            }
+
             l.OnLoadFailed(page, message, kind);
             l.OnLoadFinished(previous ?? "about:blank");
         });
@@ -110,6 +117,12 @@ public sealed class FakeWebViewBackend : IWebViewBackend
     {
         _reports.Enqueue(l => l.OnScriptMessage(text, fromPage ?? CurrentPage, fromMainFrame));
     }
+
+    /// <summary>Plays a back key (Escape, Backspace or Alt+Left) that the page's widget took.</summary>
+    public void PressBackKey() => _reports.Enqueue(static l => l.OnBackKey());
+
+    /// <summary>Plays a click in the page.</summary>
+    public void Click() => _reports.Enqueue(static l => l.OnUserGesture());
 
     /// <summary>Asks the view's rules, as the native view would, whether the page may go to an address.</summary>
     public bool TryNavigate(string address, bool newWindow = false) => _listener?.AllowNavigation(address, newWindow) ?? false;

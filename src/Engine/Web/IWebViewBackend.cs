@@ -34,6 +34,12 @@ public interface IWebViewBackendListener
     /// asked for the main frame and for inner frames alike.
     /// </summary>
     bool AllowNavigation(string address, bool newWindow);
+
+    /// <summary>The view's widget took a back key (Escape, Backspace or Alt+Left) that belongs to the app.</summary>
+    void OnBackKey();
+
+    /// <summary>The user clicked (or pressed a key) in the page.</summary>
+    void OnUserGesture();
 }
 
 /// <summary>A native (or fake) browser view driven by <see cref="WebView"/>: placement, visibility and loading only, no rules.</summary>

@@ -16,7 +16,10 @@ public sealed class WebView : IWebView
     private WebViewSettings _settings = new();
     private (bool Transparent, bool Zoom, string? UserAgent)? _configured;
     private int _windowWidth, _windowHeight;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _lastGesture = TimeSpan.MinValue;
     private bool _failedSinceStart;
+    private bool _loading;
     private bool _stopRequested;
     private bool _disposed;
 
@@ -51,6 +54,9 @@ public sealed class WebView : IWebView
 
     /// <inheritdoc/>
     public bool Visible { get; private set; }
+
+    /// <summary>True when the user clicked in the page within <paramref name="window"/> of now.</summary>
+    public bool HadUserGestureWithin(TimeSpan window) => _lastGesture != TimeSpan.MinValue && _clock.Elapsed - _lastGesture <= window;
 
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => _disposed;
@@ -89,6 +95,7 @@ public sealed class WebView : IWebView
 
         RequestedAddress = address;
         _stopRequested = false;
+        _loading = true;
         _backend.Load(address);
     }
 
@@ -199,7 +206,11 @@ public sealed class WebView : IWebView
 
     private sealed class Listener(WebView owner) : IWebViewBackendListener
     {
-        public void OnLoadStarted(string address) => owner._failedSinceStart = false;
+        public void OnLoadStarted(string address)
+        {
+            owner._failedSinceStart = false;
+            owner._loading = true;
+        }
 
         public void OnScriptMessage(string text, string? pageAddress, bool fromMainFrame)
         {
@@ -222,9 +233,17 @@ public sealed class WebView : IWebView
         {
             // WebKit follows a failure with a finished load of the previous page's address
             owner._failedSinceStart = true;
-            if (kind == WebViewFailureKind.Refused || (kind == WebViewFailureKind.Cancelled && !owner._stopRequested))
+            bool wasLoading = owner._loading;
+            owner._loading = false;
+            if (kind == WebViewFailureKind.Cancelled && !owner._stopRequested)
             {
-                // a load replaced by a newer one reports through the newer one; refusals were logged when made
+                // a load replaced by a newer one reports through the newer one
+                return;
+            }
+
+            if (kind == WebViewFailureKind.Refused && !wasLoading)
+            {
+                // a refused step of a page already shown (a link to elsewhere) leaves the page as it is
                 return;
             }
 
@@ -235,6 +254,7 @@ public sealed class WebView : IWebView
 
         public void OnLoadFinished(string address)
         {
+            owner._loading = false;
             if (owner._failedSinceStart)
             {
                 owner._failedSinceStart = false;
@@ -254,5 +274,10 @@ public sealed class WebView : IWebView
 
             return allowed;
         }
+
+        // the app's back key, taken from the page's widget, reaches the app's input in the next frame
+        public void OnBackKey() => owner._pending.Enqueue(static () => Input.Input.PostKey(Input.Key.Back));
+
+        public void OnUserGesture() => owner._lastGesture = owner._clock.Elapsed;
     }
 }

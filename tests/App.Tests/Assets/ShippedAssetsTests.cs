@@ -17,6 +17,7 @@ public sealed class ShippedAssetsTests
         "Audio/SFX/UI/SndPickup",
         "Audio/SFX/UI/SndPlace",
         "Audio/SFX/UI/SndPopup1",
+        "Audio/SFX/UI/SndWrong",
         "Audio/SFX/Games/General/SndButton",
         "Audio/SFX/Games/General/SndBoxAppear",
         "Audio/SFX/Games/Colouring/SndPencil1",

@@ -5,6 +5,7 @@ using Engine.IO;
 using Engine.Platform;
 using Quillwick;
 using Quillwick.Analytics;
+using Quillwick.BuildSettings;
 using TestSupport;
 using Xunit;
 
@@ -32,7 +33,7 @@ public sealed class AnalyticsWireTests : IDisposable
     {
         Device.Current = new RecordingDevice { DeviceModel = "Test Tablet", SystemLanguage = "French" };
         QW_Analytics.Clock = () => _now;
-        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
+        _host.World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
         Preferences.SetInt("Installed", 1);
         _server.Handle(Handler, r =>
         {

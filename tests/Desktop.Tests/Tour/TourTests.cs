@@ -306,10 +306,11 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         before = app.Output.Length;
         app.Click(384, 740);
         app.ExpectLog("> WebViewGeneric<", "the terms page", before);
-        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 984, 768, 1024, 30) > 0.5);
+        // the page lies below the top bar (132 units), its header first
+        app.Expect("the terms page", s => s.Share(_pageHeader, 0, 840, 768, 880, 30) > 0.5);
         Settled(app).Save("28-terms");
         before = app.Output.Length;
-        app.Click(724, 990);
+        app.Click(724, 858);
         app.ExpectLog("> ParentsArea<", "the area after the page closed", before);
 
         // Back leaves the information page for the home page, then the area for the title.

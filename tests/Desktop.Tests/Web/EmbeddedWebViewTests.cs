@@ -152,6 +152,60 @@ public sealed class EmbeddedWebViewTests(ITestOutputHelper output) : IDisposable
         });
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void An_error_page_or_a_redirect_elsewhere_fails_at_once_and_the_pages_widget_hands_its_back_keys_to_the_app()
+    {
+        using var site = new TestSupport.LoopbackServer();
+        using var other = new TestSupport.LoopbackServer();
+        site.Handle("/missing.html", _ => new TestSupport.LoopbackResponse(404, System.Text.Encoding.UTF8.GetBytes("<html><body>gone</body></html>"), "text/html"));
+        site.Handle("/moved.html", _ => TestSupport.LoopbackResponse.Text("moved", 302) with { Location = other.Url("elsewhere.html") });
+        ServeHtml(other, "/elsewhere.html", "<p>elsewhere</p>");
+        ServeHtml(site, "/page.html", """
+            <div style="position:absolute;inset:0;background:#14c83c"></div>
+            <script>window.addEventListener('load', function () { send('load'); });</script>
+            """);
+
+        InWindow(view =>
+        {
+            foreach (string page in new[] { "missing.html", "moved.html" })
+            {
+                _events.Clear();
+                var clock = Stopwatch.StartNew();
+                view.Load(site.Url(page));
+                Assert.True(FramesUntil(view, () => HasEvent("error "), 8), page + ": " + Events());
+                output.WriteLine(page + " failed after " + clock.ElapsedMilliseconds + " ms: " + Events());
+                // a failed page never reports loaded after its error
+                Assert.False(FramesUntil(view, () => HasEvent("loaded "), 1), Events());
+            }
+
+            Assert.DoesNotContain(other.Requests, r => r.Path.Contains("elsewhere", StringComparison.Ordinal));
+
+            _events.Clear();
+            view.Load(site.Url("page.html"));
+            Assert.True(FramesUntil(view, () => _events.Contains("message load"), 20), Events());
+            Assert.False(view.HadUserGestureWithin(TimeSpan.FromSeconds(1)));
+            System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+            string x = ((int)at.X + 100).ToString(CultureInfo.InvariantCulture), y = ((int)at.Y + 60).ToString(CultureInfo.InvariantCulture);
+            using (Xdotool("mousemove", x, y, "mousedown", "1", "sleep", "0.03", "mouseup", "1"))
+            {
+                Assert.True(FramesUntil(view, () => view.HadUserGestureWithin(TimeSpan.FromSeconds(1)), 10), "the click was not seen");
+            }
+
+            var world = new Engine.Scene.World();
+            foreach (string key in new[] { "Escape", "BackSpace", "alt+Left" })
+            {
+                using (Xdotool("key", key))
+                {
+                    Assert.True(FramesUntil(view, () =>
+                    {
+                        world.Step(1f / 60f);
+                        return Engine.Input.Input.BackReleased;
+                    }, 10), key + " did not reach the app");
+                }
+            }
+        });
+    }
+
     private static void ServeHtml(TestSupport.LoopbackServer server, string path, string body) =>
         server.Handle(path, _ => new TestSupport.LoopbackResponse(200, System.Text.Encoding.UTF8.GetBytes(
             "<!doctype html><html><body><script>" + SendFunction + "</script>" + body + "</body></html>"), "text/html; charset=utf-8"));

@@ -53,4 +53,53 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     private static bool IsBand(Color32 c) => c.B > 180 && c.R < 120;
+
+    [WindowFact]
+    public async Task A_shop_file_that_carries_a_title_message_shows_it_on_the_title()
+    {
+        string content = Path.Combine(_folder, "content");
+        CopyFolder(Path.Combine(RepositoryRoot.Path, "tools", "ContentServer", "content"), content);
+        string shopFile = Path.Combine(content, "glenmarrowcolouringapp1/en/shopdata-google.xml");
+        File.WriteAllText(shopFile, File.ReadAllText(shopFile).Replace("<application>",
+            "<application>\n    <title><message>A seaside pack is waiting in the shop</message></title>", StringComparison.Ordinal));
+        await using RunningContentServer server = await ContentServerApp.StartAsync(new ContentServerOptions
+        {
+            Port = 0,
+            ContentRoot = content,
+            DefaultPackFolder = Path.Combine(RepositoryRoot.Path, "assets", "Packs", "default_pack"),
+        });
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), server.Address.ToString(), Path.Combine(_folder, "shots"), output);
+        app.ToTitle();
+
+        // Only the Google Play shop file carries the message: drawn between the title and the play button, it shows the
+        // app fetched the file of the build it is.
+        Screen shot = app.Expect("the shop's message on the title", s => DarkSamples(s) > 60);
+        shot.Save("title-message");
+    }
+
+    // Dark samples in the band between the title and the play button, every second design unit.
+    private static int DarkSamples(Screen s)
+    {
+        int dark = 0;
+        for (float y = 435; y < 475; y += 2)
+        {
+            for (float x = 100; x < 668; x += 2)
+            {
+                Color32 c = s.At(x, y);
+                dark += c.R + c.G + c.B < 150 ? 1 : 0;
+            }
+        }
+
+        return dark;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
 }

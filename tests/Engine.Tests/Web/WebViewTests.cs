@@ -79,7 +79,7 @@ public sealed class WebViewTests
     }
 
     [Fact]
-    public void A_navigation_refused_by_the_rules_reports_nothing()
+    public void A_link_of_a_shown_page_refused_by_the_rules_reports_nothing()
     {
         _view.Load(Offline);
         _fake.FinishLoad();
@@ -89,10 +89,43 @@ public sealed class WebViewTests
         Assert.False(_fake.TryNavigate("https://elsewhere.example/"));
         Assert.False(_fake.TryNavigate("file:///data/WebViews/promo/next.html", newWindow: true));
         Assert.True(_fake.TryNavigate("file:///data/WebViews/promo/next.html"));
-        _fake.FailLoad("Frame load was interrupted", WebViewFailureKind.Refused, "intent://scan");
+        _fake.FailLoad("Frame load was interrupted", WebViewFailureKind.Refused, "intent://scan", started: false);
         _view.PumpEvents();
 
         Assert.Equal(["loaded " + Offline], _events);
+    }
+
+    [Fact]
+    public void A_load_refused_on_its_way_a_redirect_elsewhere_fails_at_once()
+    {
+        _view.Load("http://127.0.0.1:5080/pages/terms/?wv=1");
+        Assert.False(_fake.TryNavigate("https://elsewhere.example/terms"));
+        _fake.FailLoad("Frame load was interrupted", WebViewFailureKind.Refused, "https://elsewhere.example/terms");
+        _view.PumpEvents();
+
+        Assert.Equal(["error Frame load was interrupted (https://elsewhere.example/terms)"], _events);
+    }
+
+    [Fact]
+    public void The_widgets_back_key_reaches_the_apps_input_in_the_next_frame_and_a_click_counts_as_a_gesture_for_a_second()
+    {
+        var world = new Engine.Scene.World();
+        _view.Load(Offline);
+        _fake.FinishLoad();
+        _view.PumpEvents();
+        Assert.False(_view.HadUserGestureWithin(TimeSpan.FromSeconds(1)));
+
+        _fake.PressBackKey();
+        _fake.Click();
+        _view.PumpEvents();
+        Assert.True(_view.HadUserGestureWithin(TimeSpan.FromSeconds(1)));
+        Assert.False(Engine.Input.Input.BackReleased);
+        world.Step(1f / 60f);
+        Assert.True(Engine.Input.Input.BackReleased);
+        world.Step(1f / 60f);
+        Assert.False(Engine.Input.Input.BackReleased);
+        Thread.Sleep(30);
+        Assert.False(_view.HadUserGestureWithin(TimeSpan.FromMilliseconds(10)));
     }
 
     // A view whose host names the offline pages' root also takes messages from the other pages under it.

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Time;
 using Quillwick.Analytics;
+using Quillwick.BuildSettings;
 using Quillwick.Data;
 using Quillwick.Scenes;
 
@@ -111,6 +112,7 @@ public class QW_MainApp : QW_BaseScene
         GameTime.TargetFrameRate = TARGET_FRAME_RATE;
         QW_Analytics.instance.Init();
         QW_Analytics.instance.Setup(QW_Globals.ANALYTICS_APP_ID);
+        BuildEnvSettings.IsDevelopmentBuild = IsDebugBuild;
         if (!IsDebugBuild && Environment.GetEnvironmentVariable("QUILLWICK_LOG") != "1")
         {
             Log.Enabled = false;

@@ -120,13 +120,62 @@ public static class QW_AdultGate
             return;
         }
 
-        if (Passed)
+        LeaveApp(scene, () => Device.Current.OpenUrl(url));
+    }
+
+    /// <summary>
+    /// Opens an address outside the app from any object: at once when the gate is passed for this visit, else through the
+    /// gate of the scene the object belongs to (or of the running scene); with no scene to show it on, the road stays closed.
+    /// </summary>
+    public static void OpenOutside(Engine.Scene.SceneObject from, string? url)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        if (string.IsNullOrEmpty(url))
         {
-            Device.Current.OpenUrl(url);
             return;
         }
 
-        // opened by this gate itself, pass or no pass
-        Open(scene, EXTERNAL_LINK_DATA, () => Device.Current.OpenUrl(url));
+        if (Passed)
+        {
+            Device.Current.OpenUrl(url);
+        }
+        else if (SceneOf(from) is { } scene)
+        {
+            OpenOutside(scene, url);
+        }
+        else
+        {
+            Log.Error("[QW_AdultGate] no scene to ask the adult gate on; " + url + " stays closed");
+        }
+    }
+
+    /// <summary>
+    /// Any road out of the app (a link, the desktop's file manager): <paramref name="leave"/> runs at once when a grown-up has
+    /// passed the gate during this visit, otherwise after a link gate, which runs it whether or not it leaves a pass behind.
+    /// </summary>
+    public static void LeaveApp(QW_BaseScene scene, Action leave)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(leave);
+        if (Passed)
+        {
+            leave();
+            return;
+        }
+
+        Open(scene, EXTERNAL_LINK_DATA, leave);
+    }
+
+    /// <summary>The scene an object belongs to: its own or a parent's scene component, else the running scene's.</summary>
+    public static QW_BaseScene? SceneOf(Engine.Scene.SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (o.GetComponentInParent<QW_BaseScene>() is { } own)
+        {
+            return own;
+        }
+
+        Engine.Scene.World world = o.World;
+        return world.Roots.FirstOrDefault(r => r.Name == world.ActiveSceneName && !r.IsDestroyed)?.GetComponent<QW_BaseScene>();
     }
 }

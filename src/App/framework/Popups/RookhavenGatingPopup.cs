@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.IO;
+using Engine.Scene;
 using Engine.Time;
 using Quillwick.Base;
 using Quillwick.Controls;
 using Quillwick.Popups;
+using Quillwick.Sound;
 using Quillwick.Utils;
 
 namespace Quillwick;
@@ -47,9 +49,30 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>In the development test mode, the seed of the gate's questions (window tests).</summary>
     public const string SEED_VARIABLE = "QUILLWICK_GATE_SEED";
 
+    /// <summary>The preferences key of the wrong answers in a row, kept across runs of the app.</summary>
+    public const string KEY_WRONG_IN_A_ROW = "Gating_WrongInARow";
+
+    /// <summary>The preferences key of the hold's end: wall-clock milliseconds since 1970 (UTC), kept across runs.</summary>
+    public const string KEY_PAUSED_UNTIL = "Gating_PausedUntil";
+
+    /// <summary>The sound of a wrong answer.</summary>
+    public const string WRONG_SOUND = "Audio/SFX/UI/SndWrong";
+
+    /// <summary>Seconds the answer box shakes after a wrong answer, before the new question comes.</summary>
+    public const float SHAKE_SECONDS = 0.45f;
+
+    /// <summary>How far, in world units, the shaking answer box swings to each side at first.</summary>
+    public const float SHAKE_DISTANCE = 18f;
+
+    private static readonly string[] ShakenPaths = ["panel/step2/answer_box", "panel/step2/input_sum"];
+
     private static int s_wrongInARow;
     private static double s_pausedUntil = double.NegativeInfinity;
+    private static bool s_holdRead;
     private bool _showingPause;
+    private float _shakeLeft;
+    private bool _pauseAfterShake;
+    private readonly List<(SceneObject Obj, Vector3 Home)> _shaken = [];
 
     private Engine.UI.UIText? _step1Text;
     private Engine.UI.UIText? _step2Text;
@@ -61,8 +84,21 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>Every answer a question can have, smallest first.</summary>
     public static IReadOnlyList<int> PossibleAnswers => Answers;
 
-    /// <summary>True while the gates hold after too many wrong answers in a row.</summary>
-    public static bool IsPausedNow => GameTime.Time < s_pausedUntil;
+    /// <summary>The wall clock the stored hold is measured by; tests replace it.</summary>
+    public static Func<DateTimeOffset> WallClock { get; set; } = static () => DateTimeOffset.UtcNow;
+
+    /// <summary>True while the gates hold after too many wrong answers in a row (a hold kept from an earlier run counts).</summary>
+    public static bool IsPausedNow
+    {
+        get
+        {
+            ReadHold();
+            return GameTime.Time < s_pausedUntil;
+        }
+    }
+
+    /// <summary>True while the answer box shakes after a wrong answer.</summary>
+    public bool Shaking => _shakeLeft > 0f;
 
     /// <summary>True while this gate shows the pause instead of its question.</summary>
     public bool ShowingPause => _showingPause;
@@ -70,11 +106,72 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>True when the record marks this gate as the way to a link outside the app.</summary>
     public bool IsExternalLinkGate => vo?.data is string s && s == EXTERNAL_LINK_DATA;
 
-    /// <summary>Forgets the wrong answers in a row and ends a pause (a fresh run of the app, and tests).</summary>
+    /// <summary>Forgets the wrong answers in a row and ends a pause, stored ones too (tests).</summary>
     public static void ResetPause()
     {
         s_wrongInARow = 0;
         s_pausedUntil = double.NegativeInfinity;
+        s_holdRead = true;
+        if (Preferences.HasKey(KEY_WRONG_IN_A_ROW) || Preferences.HasKey(KEY_PAUSED_UNTIL))
+        {
+            Preferences.DeleteKey(KEY_WRONG_IN_A_ROW);
+            Preferences.DeleteKey(KEY_PAUSED_UNTIL);
+            Preferences.Save();
+        }
+    }
+
+    /// <summary>Forgets what this run knows and reads the stored count and hold again, as a fresh start of the app does.</summary>
+    public static void ReadStoredHold()
+    {
+        s_holdRead = false;
+        ReadHold();
+    }
+
+    // Once a run: the stored count, and the stored hold's end turned into this run's clock; an end further off than a
+    // whole hold (the clock was set back, or the file was edited) counts as a whole hold from now.
+    private static void ReadHold()
+    {
+        if (s_holdRead)
+        {
+            return;
+        }
+
+        s_holdRead = true;
+        s_wrongInARow = Math.Clamp(Preferences.GetInt(KEY_WRONG_IN_A_ROW, 0), 0, WRONG_ANSWERS_BEFORE_PAUSE - 1);
+        s_pausedUntil = double.NegativeInfinity;
+        string stored = Preferences.GetString(KEY_PAUSED_UNTIL, "");
+        if (stored.Length == 0)
+        {
+            return;
+        }
+
+        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out long endMs))
+        {
+            Engine.Diagnostics.Log.Warn("[Gate] ignored a stored hold that is no time: \"" + stored + "\"");
+            return;
+        }
+
+        double left = (endMs - WallClock().ToUnixTimeMilliseconds()) / 1000.0;
+        if (left > 0)
+        {
+            s_pausedUntil = GameTime.Time + Math.Min(left, PAUSE_SECONDS);
+        }
+    }
+
+    private static void StoreHold()
+    {
+        Preferences.SetInt(KEY_WRONG_IN_A_ROW, s_wrongInARow);
+        if (GameTime.Time < s_pausedUntil)
+        {
+            long endMs = WallClock().ToUnixTimeMilliseconds() + (long)Math.Ceiling((s_pausedUntil - GameTime.Time) * 1000.0);
+            Preferences.SetString(KEY_PAUSED_UNTIL, endMs.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            Preferences.DeleteKey(KEY_PAUSED_UNTIL);
+        }
+
+        Preferences.Save();
     }
 
     /// <summary>Reads the record's gate kind, moves the holders to step 2, runs the gate start-up and shows the first step.</summary>
@@ -145,6 +242,12 @@ public class RookhavenGatingPopup : QW_GatingPopup
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (_shakeLeft > 0f)
+        {
+            Shake(GameTime.UnscaledDeltaTime);
+            return;
+        }
+
         if (_showingPause && !IsPausedNow)
         {
             ShowPause(false);
@@ -169,7 +272,7 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>Appends a digit to the answer, which holds at most <see cref="MAX_ANSWER_DIGITS"/>.</summary>
     protected override void numberChosen(string num)
     {
-        if (_inputSumText is null || _showingPause)
+        if (_inputSumText is null || _showingPause || Shaking)
         {
             return;
         }
@@ -188,7 +291,7 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// <summary>Removes the answer's last digit; an emptied answer shows "?".</summary>
     public void DoDelete()
     {
-        if (_inputSumText is null)
+        if (_inputSumText is null || Shaking)
         {
             return;
         }
@@ -235,7 +338,7 @@ public class RookhavenGatingPopup : QW_GatingPopup
     /// </summary>
     protected override void ValidateSum()
     {
-        if (IsClosing || _inputSumText is null || _showingPause)
+        if (IsClosing || _inputSumText is null || _showingPause || Shaking)
         {
             return;
         }
@@ -246,20 +349,68 @@ public class RookhavenGatingPopup : QW_GatingPopup
             return;
         }
 
+        ReadHold();
         if (int.TryParse(answer, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n == _sum)
         {
             s_wrongInARow = 0;
+            StoreHold();
             Succeed();
             return;
         }
 
         _numTries++;
         s_wrongInARow++;
-        Success(false);
-        if (s_wrongInARow >= WRONG_ANSWERS_BEFORE_PAUSE)
+        _pauseAfterShake = s_wrongInARow >= WRONG_ANSWERS_BEFORE_PAUSE;
+        if (_pauseAfterShake)
         {
             s_wrongInARow = 0;
             s_pausedUntil = GameTime.Time + PAUSE_SECONDS;
+        }
+
+        // stored at once, so quitting during the shake keeps the hold
+        StoreHold();
+        Success(false);
+        QW_SoundManager.instance.PlaySound(WRONG_SOUND, QW_Globals.MAIN_BUTTON_VOLUME, QW_Globals.MAIN_BUTTON_SOUND_CHANNEL);
+        StartShake();
+    }
+
+    // The wrong answer stays in the box while it shakes; then the new question, or the pause, comes.
+    private void StartShake()
+    {
+        _shaken.Clear();
+        foreach (string path in ShakenPaths)
+        {
+            if (Owner.Find(path) is { } o)
+            {
+                _shaken.Add((o, o.LocalPosition));
+            }
+        }
+
+        _shakeLeft = SHAKE_SECONDS;
+    }
+
+    private void Shake(float dt)
+    {
+        _shakeLeft = Math.Max(0f, _shakeLeft - dt);
+        float done = 1f - (_shakeLeft / SHAKE_SECONDS);
+        float offset = _shakeLeft > 0f ? SHAKE_DISTANCE * (1f - done) * MathF.Sin(done * MathF.PI * 6f) : 0f;
+        foreach ((SceneObject o, Vector3 home) in _shaken)
+        {
+            if (!o.IsDestroyed)
+            {
+                o.LocalPosition = home + new Vector3(offset, 0f, 0f);
+            }
+        }
+
+        if (_shakeLeft > 0f)
+        {
+            return;
+        }
+
+        _shaken.Clear();
+        if (_pauseAfterShake)
+        {
+            _pauseAfterShake = false;
             ShowPause(true);
             return;
         }

@@ -16,6 +16,9 @@ public static class QW_UIControlsTemplate
     /// <summary>Side of a button's square hit box in world units.</summary>
     public const float BUTTON_SIZE = 104f;
 
+    /// <summary>Name of the label that shows the build number in development builds.</summary>
+    public const string BUILD_LABEL_NAME = "BuildNumber";
+
     /// <summary>Each button's object name, frame prefix and x position (left: back, menu, sound; right: pause, grown-ups).</summary>
     public static readonly (string Name, string Frame, float X)[] Buttons =
     [
@@ -57,6 +60,13 @@ public static class QW_UIControlsTemplate
         label.Text = "DEV";
         label.FontSize = 24f;
         label.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+
+        SceneObject build = root.CreateChild(BUILD_LABEL_NAME);
+        build.LocalPosition = new Vector3(384f, BUTTON_Y - 110f, 0f);
+        UIText number = build.AddComponent<UIText>();
+        number.FontSize = 18f;
+        number.SortingLayer = QW_Globals.SORTING_LAYER_UI;
+        build.AddComponent<BuildSettings.BuildEnvSettings>();
 
         root.AddComponent<QW_UIControls>();
         return root;

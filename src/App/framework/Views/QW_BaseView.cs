@@ -356,14 +356,8 @@ public class QW_BaseView : QW_Base
     /// <summary>The current state.</summary>
     public string State() => _state;
 
-    /// <summary>Opens an address outside the app; nothing for an empty one.</summary>
-    public virtual void OpenExternalLink(string url)
-    {
-        if (!string.IsNullOrEmpty(url))
-        {
-            Engine.Device.Device.Current.OpenUrl(url);
-        }
-    }
+    /// <summary>Opens an address outside the app after the adult gate (of this view's scene); nothing for an empty one.</summary>
+    public virtual void OpenExternalLink(string url) => Popups.QW_AdultGate.OpenOutside(Owner, url);
 
     /// <summary>Enters "stateIntro" without an event and plays the state, or completes the intro at once when it cannot be played.</summary>
     public virtual void PlayIntro(string stateName)

@@ -108,9 +108,7 @@ public static class ParentsAreaTemplates
         Text(root, "text/title", new Vector2(384, 866), new Vector2(600, 70), 52);
         SceneObject holder = root.CreateChild("help_holder");
         holder.LocalPosition = new Vector3(384, 500, 0);
-        SceneObject wispets = root.CreateChild("wispets");
-        wispets.LocalPosition = new Vector3(384, 140, 0);
-        wispets.AddComponent(new SpriteRenderer { SortingLayer = Layer, SortingOrder = 2 });
+        // no decorative character between the arrows: the app has no such art, and an empty sprite would draw nothing anyway
         IconButton(root, "prev_btn", new Vector2(110, 140), "btn_prev");
         IconButton(root, "next_btn", new Vector2(658, 140), "btn_next");
         root.AddComponent<QW_HelpScene>();

@@ -78,6 +78,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     protected bool _defaultPackInstalled;
 
     private bool _listeningToVersionChecker;
+    private bool _updateAlertWaiting;
     private bool _shopDataRequested;
     private bool _unpackFailureReported;
 
@@ -139,11 +140,25 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         CheckForMessage();
         if (_versionInfoVO is not null)
         {
-            LogSceneEvent("AppUpdatePopup_Open", null, false);
-            ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, _versionInfoVO.Message, "", true));
+            // a popup holds the title's intro: the alert waits for the title to have shown itself
+            _updateAlertWaiting = true;
+            ShowWaitingUpdateAlert();
         }
 
         QW_LocalPackManager.instance.LoadAllPackXMLs(null);
+    }
+
+    // The update alert over the shown title, once its intro has finished.
+    private void ShowWaitingUpdateAlert()
+    {
+        if (!_updateAlertWaiting || _versionInfoVO is null || State() is not (STATE_READY or STATE_INTRO_COMPLETE))
+        {
+            return;
+        }
+
+        _updateAlertWaiting = false;
+        LogSceneEvent("AppUpdatePopup_Open", null, false);
+        ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, _versionInfoVO.Message, "", true));
     }
 
     /// <summary>Hides "Message", and shows it with the shop data's title message when there is one.</summary>
@@ -260,6 +275,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             return;
         }
 
+        ShowWaitingUpdateAlert();
         if (_menuState == MENU_STATE_INSTALLING_DEFAULT_PACK)
         {
             UpdateInstalling();

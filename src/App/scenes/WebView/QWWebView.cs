@@ -4,6 +4,7 @@ using Engine.Device;
 using Engine.Diagnostics;
 using Engine.IO;
 using Engine.Net;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
 using Engine.Web;
@@ -31,7 +32,20 @@ public sealed class QWWebView : Component
     private bool _setup;
     private bool _loaded;
     private bool _closed;
+    private bool _wantVisible;
+    private bool _coveredByPopup;
+    private bool _online;
+    private bool _offlineFallbackUsed;
     private static bool shouldSelfManange;
+
+    /// <summary>Seconds before an exit link within which the page must have been clicked.</summary>
+    public static readonly TimeSpan EXIT_LINK_GESTURE_WINDOW = TimeSpan.FromSeconds(1);
+
+    /// <summary>Design units at the top of the screen that a full-screen page leaves to the top bar (its back button).</summary>
+    public const float TOP_BAR_HEIGHT = 132f;
+
+    /// <summary>The offline copy (data-folder path) shown when the online page fails or times out; null closes instead.</summary>
+    public string? OfflineFallback { get; set; }
 
     /// <summary>Raised for each exit-link message of the page.</summary>
     public event QWWebViewEvent? OnReceivedMessage;
@@ -60,14 +74,17 @@ public sealed class QWWebView : Component
     /// <summary>The web view, made by <see cref="Setup"/>; null before it and after destruction.</summary>
     public EngineWebView? webViewComponent { get; private set; }
 
-    /// <summary>Makes the web view on a new child object, clears its memory cache and shows it; call once before any load.</summary>
+    /// <summary>
+    /// Makes the web view on a new child object and clears its memory cache; call once before any load. The view shows
+    /// once its page has loaded: until then the scene's own loading state stays in sight.
+    /// </summary>
     public void Setup()
     {
         DropComponent();
         SceneObject holder = Owner.CreateChild(COMPONENT_OBJECT_NAME);
         webViewComponent = holder.AddComponent<QWWebViewComponent>().View;
         webViewComponent.ClearMemoryCache();
-        ToggleVisibility(true);
+        ToggleVisibility(false);
     }
 
     /// <summary>Loads a page full-screen: online when the device reports a network connection, else its offline copy.</summary>
@@ -77,11 +94,26 @@ public sealed class QWWebView : Component
         LoadPageWithURL(URL, !IsOnline());
     }
 
-    /// <summary>Registers the callbacks when needed and lets the page cover the whole screen.</summary>
+    /// <summary>Registers the callbacks when needed and lets the page cover the screen below the top bar, whose back button stays usable.</summary>
     public void QueueFullSize()
     {
         ReInit();
-        webViewComponent?.SetMargins(WebViewMargins.FullWindow);
+        if (webViewComponent is { } view)
+        {
+            view.SetMargins(new WebViewMargins(0, TopBarPixels(view.WindowHeight), 0, 0));
+        }
+    }
+
+    /// <summary>The top bar's height in window pixels, measured through the main camera (a share of the window without one).</summary>
+    public static int TopBarPixels(int windowHeight)
+    {
+        float barBottom = Camera.DesignSize.Y - TOP_BAR_HEIGHT;
+        if (Camera.Main is { } cam && cam.WorldToScreen(new Vector2(0f, barBottom)).Y is float y && float.IsFinite(y))
+        {
+            return Math.Clamp((int)MathF.Ceiling(windowHeight - y), 0, windowHeight);
+        }
+
+        return (int)MathF.Ceiling(windowHeight * TOP_BAR_HEIGHT / Camera.DesignSize.Y);
     }
 
     /// <summary>Loads a page's offline copy as a banner of <see cref="WebViewSize"/> at <see cref="WebViewCenter"/> times <see cref="ScaleFactor"/>.</summary>
@@ -119,6 +151,7 @@ public sealed class QWWebView : Component
         _timeoutTask = StartTask(LoadPageTimeout());
         _loaded = false;
         _closed = false;
+        _online = !offline;
         // a newer load replaces an offline load still installing, which would otherwise load its page over this one
         StopTask(_offlineTask);
         _offlineTask = null;
@@ -202,8 +235,34 @@ public sealed class QWWebView : Component
     /// <summary>True from a close until the next load.</summary>
     public bool IsClosed => _closed;
 
-    /// <summary>Shows or hides the web view.</summary>
-    public void ToggleVisibility(bool visible) => webViewComponent?.SetVisible(visible);
+    /// <summary>Shows or hides the web view; a popup of the scene keeps it hidden until the popup closes.</summary>
+    public void ToggleVisibility(bool visible)
+    {
+        _wantVisible = visible;
+        ApplyVisibility();
+    }
+
+    /// <summary>True while the scene's popup (a gate, an alert) keeps the view hidden, so the popup is not drawn under it.</summary>
+    public bool IsCoveredByPopup => _coveredByPopup;
+
+    /// <summary>Hides the native view while the scene shows a popup, and shows it again once the popup has closed.</summary>
+    protected override void OnFrame()
+    {
+        bool covered = Popups.QW_AdultGate.SceneOf(Owner)?.PopupManager?.PopupIsShowing ?? false;
+        if (covered != _coveredByPopup)
+        {
+            _coveredByPopup = covered;
+            ApplyVisibility();
+        }
+    }
+
+    private void ApplyVisibility()
+    {
+        if (webViewComponent is { IsDisposed: false } view)
+        {
+            view.SetVisible(_wantVisible && !_coveredByPopup);
+        }
+    }
 
     /// <summary>True when the device reports a network connection of any kind.</summary>
     public static bool IsOnline() => Reachability.IsReachable;
@@ -310,6 +369,12 @@ public sealed class QWWebView : Component
         }
         else if (text.Contains("exitlink", StringComparison.Ordinal))
         {
+            if (webViewComponent?.HadUserGestureWithin(EXIT_LINK_GESTURE_WINDOW) != true)
+            {
+                Log.Warn("[QWWebView] ignored an exit link sent without a click in the page: " + text);
+                return;
+            }
+
             string query = text.Replace("exitlink?", "", StringComparison.Ordinal);
             OnReceivedMessage?.Invoke(this, new QWWebViewMessage(text, "exitlink", DecodeQueryParameters(query)));
         }
@@ -322,6 +387,25 @@ public sealed class QWWebView : Component
     private void OnPageError(string error)
     {
         Log.Warn("[QWWebView] error: " + error);
+        FailOrFallBack();
+    }
+
+    // A failed or timed-out online page gives way to its offline copy, once; without one the panel closes.
+    private void FailOrFallBack()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        if (_online && !_offlineFallbackUsed && OfflineFallback is { Length: > 0 } offline)
+        {
+            _offlineFallbackUsed = true;
+            Log.Info("[QWWebView] showing the offline copy instead: " + offline);
+            LoadPageWithURL(offline, true);
+            return;
+        }
+
         Close();
     }
 
@@ -360,7 +444,7 @@ public sealed class QWWebView : Component
         yield return new WaitForSeconds(PAGE_TIMEOUT);
         Log.Warn("[QWWebView] page did not load within " + PAGE_TIMEOUT + " seconds");
         _timeoutTask = null;
-        Close();
+        FailOrFallBack();
     }
 
     private IEnumerator LoadOfflinePage(string page)

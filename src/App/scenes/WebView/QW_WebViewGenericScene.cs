@@ -153,6 +153,7 @@ public class QW_WebViewGenericScene : QW_BaseScene, IQWWebViewListener
         }
 
         _webView.Setup();
+        _webView.OfflineFallback = _offlineUrl.Length > 0 ? _offlineUrl : null;
         CacheClearCheck();
         AddWebViewDelegates();
         _webView.QueueFullSize();

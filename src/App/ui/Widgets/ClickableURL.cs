@@ -3,6 +3,8 @@ using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Rendering;
 
+using Quillwick.Popups;
+
 namespace Quillwick.UI;
 
 /// <summary>
@@ -83,9 +85,7 @@ public class ClickableURL : Engine.Scene.Component
             return;
         }
 
-        if (!Device.Current.OpenUrl(url))
-        {
-            Log.Warn(this + " could not open " + url);
-        }
+        // a road out of the app: the adult gate first
+        QW_AdultGate.OpenOutside(Owner, url);
     }
 }

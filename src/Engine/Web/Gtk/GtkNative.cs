@@ -23,6 +23,13 @@ internal static partial class GtkNative
     public const int WebsiteDataMemoryCache = 1;
     public const int NetworkErrorCancelled = 302;
     public const int PolicyErrorInterrupted = 102;
+    public const uint KeyEscape = 0xff1b;
+    public const uint KeyBackSpace = 0xff08;
+    public const uint KeyLeft = 0xff51;
+    public const uint KeyKpLeft = 0xff96;
+    public const uint KeyReturn = 0xff0d;
+    public const uint KeySpace = 0x20;
+    public const uint AltMask = 1 << 3;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct GError
@@ -205,6 +212,24 @@ internal static partial class GtkNative
 
     [LibraryImport(WebKit)]
     public static partial int webkit_response_policy_decision_is_mime_type_supported(nint decision);
+
+    [LibraryImport(WebKit)]
+    public static partial int webkit_response_policy_decision_is_main_frame_main_resource(nint decision);
+
+    [LibraryImport(WebKit)]
+    public static partial nint webkit_response_policy_decision_get_response(nint decision);
+
+    [LibraryImport(WebKit)]
+    public static partial uint webkit_uri_response_get_status_code(nint response);
+
+    [LibraryImport(WebKit)]
+    public static partial nint webkit_uri_response_get_uri(nint response);
+
+    [LibraryImport(Gdk)]
+    public static partial int gdk_event_get_keyval(nint gdkEvent, out uint keyval);
+
+    [LibraryImport(Gdk)]
+    public static partial int gdk_event_get_state(nint gdkEvent, out uint state);
 
     [LibraryImport(WebKit)]
     public static partial uint webkit_network_error_quark();

@@ -62,6 +62,9 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
         Connect(_view, "decide-policy", (nint)(delegate* unmanaged<nint, nint, int, nint, int>)&OnDecidePolicy, self);
         Connect(_view, "context-menu", (nint)(delegate* unmanaged<nint, nint, nint, nint, nint, int>)&OnContextMenu, self);
         Connect(_view, "web-process-terminated", (nint)(delegate* unmanaged<nint, int, nint, void>)&OnProcessTerminated, self);
+        Connect(_view, "button-press-event", (nint)(delegate* unmanaged<nint, nint, nint, int>)&OnButtonPress, self);
+        // the window sees a key before the page does: the app's back keys never reach the page
+        Connect(_window, "key-press-event", (nint)(delegate* unmanaged<nint, nint, nint, int>)&OnKeyPress, self);
         gtk_container_add(_window, _view);
 
         gtk_widget_realize(_window);
@@ -335,6 +338,17 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
         {
             if (type == PolicyResponse)
             {
+                // a page that answers with an error status is a failed load, not a page to show
+                nint response = webkit_response_policy_decision_get_response(decision);
+                uint status = response == 0 ? 0 : webkit_uri_response_get_status_code(response);
+                if (status >= 400 && webkit_response_policy_decision_is_main_frame_main_resource(decision) != 0)
+                {
+                    string failing = Text(webkit_uri_response_get_uri(response)) ?? "";
+                    webkit_policy_decision_ignore(decision);
+                    From(data)?._listener!.OnLoadFailed(failing, "the server answered " + status.ToString(System.Globalization.CultureInfo.InvariantCulture), WebViewFailureKind.Error);
+                    return 1;
+                }
+
                 // what the view cannot show would become a download: refused
                 if (webkit_response_policy_decision_is_mime_type_supported(decision) != 0)
                 {
@@ -366,6 +380,55 @@ internal sealed unsafe class WebKitGtkBackend : IWebViewBackend
 
         webkit_policy_decision_ignore(decision);
         return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnButtonPress(nint widget, nint gdkEvent, nint data)
+    {
+        try
+        {
+            From(data)?._listener!.OnUserGesture();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        // the page gets its click as well
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnKeyPress(nint widget, nint gdkEvent, nint data)
+    {
+        try
+        {
+            WebKitGtkBackend? self = From(data);
+            if (self == null || gdk_event_get_keyval(gdkEvent, out uint key) == 0)
+            {
+                return 0;
+            }
+
+            _ = gdk_event_get_state(gdkEvent, out uint state);
+            bool back = key is KeyEscape or KeyBackSpace || (key is KeyLeft or KeyKpLeft && (state & AltMask) != 0);
+            if (back)
+            {
+                self._listener!.OnBackKey();
+                return 1;
+            }
+
+            if (key is KeyReturn or KeySpace)
+            {
+                // a link followed from the keyboard is a gesture too
+                self._listener!.OnUserGesture();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        return 0;
     }
 
     [UnmanagedCallersOnly]

@@ -379,8 +379,21 @@ public sealed class ColouringSceneTests : IDisposable
         _stage.TapPixel(5, 5);
         _stage.Save();
         _stage.Click(_stage.Find("End/Share/Buttons/" + QW_ShareComponent.BTN_OTHERS));
+
+        // sharing opens the desktop's file manager: the link gate comes first
+        Assert.True(_stage.StepUntil(() => scene.CurrentPopup is RookhavenGatingPopup g && g.State() == Quillwick.Base.QW_BaseView.STATE_READY, 2f));
+        Assert.DoesNotContain(_stage.DeviceFake.Calls, c => c.StartsWith("ShareImage", StringComparison.Ordinal));
+        var gate = (RookhavenGatingPopup)scene.CurrentPopup!;
+        Assert.True(gate.IsExternalLinkGate);
+        foreach (char digit in gate.Sum.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            _stage.Click(gate.Owner.Find("panel/step2/input_buttons/input_" + digit)!);
+        }
+
+        _stage.Click(gate.Owner.Find("panel/step2/tick_btn")!);
         Assert.Contains(_stage.DeviceFake.Calls, c => c.StartsWith("ShareImage", StringComparison.Ordinal) && !c.Contains(" 0 bytes", StringComparison.Ordinal));
         Assert.Equal(ColouringScene.STATE_END, scene.GameState);
+        Assert.True(_stage.StepUntil(() => scene.CurrentPopup is null, 2f));
 
         _stage.Click(_stage.Find("ColouringBottomMenu/buttons/" + ColouringBottomMenu.BTN_CAMERA));
         Assert.True(_stage.StepUntil(() => _stage.World.ActiveSceneName == SceneStage.Below, 2f));

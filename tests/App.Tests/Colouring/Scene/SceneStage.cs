@@ -73,7 +73,7 @@ internal sealed class SceneStage : IDisposable
                 // The help panel pauses the page on a first start; tests that want it clear the marker.
                 Engine.IO.Preferences.SetInt(ColouringScene.HAS_DISPLAYED_HELP_KEY, 1);
             },
-            Templates = [UITemplates.Register, ColouringMenuTemplates.Register],
+            Templates = [PopupTemplates.Register, UITemplates.Register, ColouringMenuTemplates.Register],
         });
         _bed.Registry.RegisterScene(QW_Globals.SCENE_COLOURING_GAME, w => ColouringSceneTemplates.Build(w, Scene = new SceneProbe()));
         _bed.StandIns([Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, "Somewhere"], (w, name) => w.CreateObject(name).AddComponent<MenuStandIn>());

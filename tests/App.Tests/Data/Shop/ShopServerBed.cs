@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Headless;
 using Engine.Net;
 using Quillwick;
+using Quillwick.BuildSettings;
 using Quillwick.Data;
 using Quillwick.Data.Shop;
 using TestSupport;
@@ -65,12 +66,12 @@ internal sealed class ShopServerBed : IAsyncLifetime
     {
         _data = new DataTestBed();
         QW_Globals.CONFIG_XML = new QW_XML_Parser(_config);
-        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
         QW_Globals.LOCALE_ID = QW_Globals.LOCALE_ID_EN;
         QW_ShopUtils.ResolutionSet = "1x";
         Reachability.Current = new FixedReachability(true);
         ResetRun();
         Host = new HeadlessHost();
+        Host.World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
         _server = await ContentServerApp.StartAsync(new ContentServerOptions { Port = 0, ContentRoot = _content.File("content") });
         QW_Globals.SHOP_ASSETS_PATH = _server.ShopAssetsAddress.ToString();
     }

@@ -7,9 +7,13 @@ using Engine.Scene;
 using Engine.Time;
 using Quillwick;
 using Quillwick.Analytics;
+using Quillwick.BuildSettings;
 using Quillwick.Data;
+using Quillwick.Data.Shop;
 using Quillwick.Loading;
+using Quillwick.UI;
 using Quillwick.Utils;
+using Quillwick.WebView;
 using TestSupport;
 using Xunit;
 
@@ -22,6 +26,7 @@ public sealed class StartUpTests : IDisposable
     private readonly IDeviceServices _savedDevice = Device.Current;
     private readonly QW_XML_Parser? _savedConfig = QW_Globals.CONFIG_XML;
     private readonly bool _savedLog = Log.Enabled;
+    private readonly QW_BuildPlatforms _savedPlatform = QW_Globals.PLATFORM_ID;
     private readonly TestEnvironment _env = new();
     private readonly RecordingDevice _device = new();
     private readonly HeadlessHost _host = new();
@@ -43,6 +48,8 @@ public sealed class StartUpTests : IDisposable
         QW_Globals.DEVELOPMENT_MODE_INDICATOR = false;
         QW_Globals.SHOP_ASSETS_PATH = QW_Globals.SHOP_ASSETS_PATH_LIVE;
         QW_MainApp.IsDebugBuild = true;
+        QW_Globals.PLATFORM_ID = _savedPlatform;
+        BuildEnvSettings.IsDevelopmentBuild = false;
         QW_MainApp.ForcedResolution = null;
         SpriteCollection.CurrentSet = SpriteCollection.Set1x;
         Log.Enabled = _savedLog;
@@ -78,6 +85,32 @@ public sealed class StartUpTests : IDisposable
         SceneObject splash = _host.World.Roots.Single(r => r.Name == QW_Globals.SCENE_SPLASH);
         Assert.NotNull(splash.GetComponent<Quillwick.AppScenes.QW_SplashScene>());
         Assert.Equal("Slide1", splash.GetComponent<Engine.Animation.Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void The_start_up_scenes_make_the_app_the_google_play_build_before_statistics_start()
+    {
+        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.iOS;
+        RunUntilSplash();
+
+        Assert.Equal(QW_BuildPlatforms.GooglePlay, QW_Globals.PLATFORM_ID);
+        Assert.EndsWith("/shopdata-google.xml", QW_ShopUtils.GetRemoteShopDataUrl(), StringComparison.Ordinal);
+        Assert.Equal("1", QW_Analytics.instance.ANALYTIC_APP_PLATFORM);
+        Assert.All(QW_Analytics.instance.eventQueue, e => Assert.Equal("1", e.eventData[QW_AnalyticEvent.KEY_PLATFORM]));
+        Assert.NotEmpty(QW_Analytics.instance.eventQueue);
+        Assert.Contains("&pl=1&", QW_WebViewExpiry.WithPlatformAndLocale("https://pages.example/?page=terms"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true, "#_EDITOR_")]
+    [InlineData(false, null)]
+    public void The_build_number_label_shows_in_development_builds_only(bool debugBuild, string? label)
+    {
+        QW_MainApp.IsDebugBuild = debugBuild;
+        RunUntilSplash();
+        SceneObject bar = _host.World.Instantiate(QW_UIControls.resourceName)!;
+        _host.Step();
+        Assert.Equal(label, bar.FindChild(QW_UIControlsTemplate.BUILD_LABEL_NAME)?.GetComponent<TextRenderer>()?.Text);
     }
 
     [Theory]

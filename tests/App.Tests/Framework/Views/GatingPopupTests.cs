@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Audio;
 using Engine.Scene;
 using Engine.UI;
 using Quillwick;
@@ -94,6 +95,7 @@ public sealed class GatingPopupTests : IDisposable
                 }
 
                 _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
+                WaitForShake(gate);
             }
 
             if (_rec.Events.Contains(QW_GatingPopup.GATING_SUCCESS))
@@ -140,17 +142,103 @@ public sealed class GatingPopupTests : IDisposable
         _kit.TapButton(gate.Owner, "panel/close_btn");
         Open();
         gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
-        Assert.True(gate.ShowingPause);
-        _kit.Host.StepSeconds(RookhavenGatingPopup.PAUSE_SECONDS - 2f);
-        Assert.True(gate.ShowingPause);
-        _kit.Host.StepSeconds(2f);
-        Assert.False(gate.ShowingPause);
+        HoldEndsAfter(gate, RookhavenGatingPopup.PAUSE_SECONDS);
         Assert.True(gate.Owner.Find("panel/step2/input_buttons")!.ActiveSelf);
         Assert.Equal("?", gate.Answer);
 
         _rec.Events.Clear();
         Answer(gate, gate.Sum);
         Assert.Equal([QW_GatingPopup.GATING_SUCCESS], _rec.Events);
+    }
+
+    [Fact]
+    public void A_wrong_answer_shakes_the_box_and_plays_the_wrong_sound_before_the_new_question()
+    {
+        IAudioDevice savedAudio = AudioDevice.Current;
+        var audio = new SilentAudioDevice();
+        AudioDevice.Current = audio;
+        try
+        {
+            ShakeOnce();
+        }
+        finally
+        {
+            AudioDevice.Current = savedAudio;
+        }
+
+        void ShakeOnce()
+        {
+            RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+            SceneObject box = gate.Owner.Find("panel/step2/answer_box")!;
+            float home = box.LocalPosition.X;
+            string wrong = (gate.Sum + 1).ToString(CultureInfo.InvariantCulture);
+            foreach (char digit in wrong)
+            {
+                _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_" + digit);
+            }
+
+            _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
+            Assert.Contains(RookhavenGatingPopup.WRONG_SOUND, audio.Played);
+            Assert.True(gate.Shaking);
+            float swing = 0f;
+            for (int i = 0; i < 200 && gate.Shaking; i++)
+            {
+                // the wrong answer stays in the box while it shakes, and the keys take nothing
+                Assert.Equal(wrong, gate.Answer);
+                swing = Math.Max(swing, Math.Abs(box.LocalPosition.X - home));
+                _kit.TapButton(gate.Owner, "panel/step2/input_buttons/input_1");
+                _kit.Host.Step();
+            }
+
+            Assert.InRange(swing, 5f, RookhavenGatingPopup.SHAKE_DISTANCE);
+            Assert.Equal(home, box.LocalPosition.X);
+            Assert.Equal("?", gate.Answer);
+            Assert.Equal(1, gate.NumTries);
+        }
+    }
+
+    [Fact]
+    public void The_hold_and_the_wrong_answers_in_a_row_outlive_a_restart_until_the_holds_end_time()
+    {
+        DateTimeOffset now = new(2026, 12, 27, 8, 0, 0, TimeSpan.Zero);
+        Func<DateTimeOffset> savedClock = RookhavenGatingPopup.WallClock;
+        RookhavenGatingPopup.WallClock = () => now;
+        try
+        {
+            // two wrong answers, then a quit and a fresh start: one try is left, not three
+            RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+            Answer(gate, gate.Sum + 1);
+            Answer(gate, gate.Sum + 1);
+            _kit.TapButton(gate.Owner, "panel/close_btn");
+            Open();
+            RookhavenGatingPopup.ReadStoredHold();
+            gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+            Answer(gate, gate.Sum + 1);
+            Assert.True(gate.ShowingPause);
+            long end = (now + TimeSpan.FromSeconds(RookhavenGatingPopup.PAUSE_SECONDS)).ToUnixTimeMilliseconds();
+            Assert.InRange(long.Parse(Engine.IO.Preferences.GetString(RookhavenGatingPopup.KEY_PAUSED_UNTIL), CultureInfo.InvariantCulture), end, end + 50);
+
+            // quit during the hold: the next run still holds until the stored end, then asks again
+            _kit.TapButton(gate.Owner, "panel/close_btn");
+            Open();
+            now += TimeSpan.FromSeconds(10);
+            RookhavenGatingPopup.ReadStoredHold();
+            Assert.True(RookhavenGatingPopup.IsPausedNow);
+            HoldEndsAfter(ShowGate(QW_GatingPopup.PARENTS_AREA_DATA), RookhavenGatingPopup.PAUSE_SECONDS - 10f);
+
+            // a stored end far off (a clock set back) holds for one whole hold at most; a broken one holds nothing
+            Engine.IO.Preferences.SetString(RookhavenGatingPopup.KEY_PAUSED_UNTIL, (now + TimeSpan.FromDays(3)).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+            RookhavenGatingPopup.ReadStoredHold();
+            _kit.Host.StepSeconds(RookhavenGatingPopup.PAUSE_SECONDS + 1f);
+            Assert.False(RookhavenGatingPopup.IsPausedNow);
+            Engine.IO.Preferences.SetString(RookhavenGatingPopup.KEY_PAUSED_UNTIL, "soon");
+            RookhavenGatingPopup.ReadStoredHold();
+            Assert.False(RookhavenGatingPopup.IsPausedNow);
+        }
+        finally
+        {
+            RookhavenGatingPopup.WallClock = savedClock;
+        }
     }
 
     [Fact]
@@ -245,6 +333,25 @@ public sealed class GatingPopupTests : IDisposable
         }
 
         _kit.TapButton(gate.Owner, "panel/step2/tick_btn");
+        WaitForShake(gate);
+    }
+
+    // the gate shows the hold for about this many seconds more, then asks again
+    private void HoldEndsAfter(RookhavenGatingPopup gate, float seconds)
+    {
+        Assert.True(gate.ShowingPause);
+        _kit.Host.StepSeconds(seconds - 2f);
+        Assert.True(gate.ShowingPause);
+        _kit.Host.StepSeconds(2.5f);
+        Assert.False(gate.ShowingPause);
+    }
+
+    private void WaitForShake(RookhavenGatingPopup gate)
+    {
+        for (int i = 0; i < 200 && gate.Shaking; i++)
+        {
+            _kit.Host.Step();
+        }
     }
 
     private T Instantiate<T>(string path)

@@ -115,4 +115,30 @@ public sealed class AdultGateRoadTests : IDisposable
         Assert.True(_bed.ArriveAt(ChildScene.NAME));
         Assert.False(QW_AdultGate.Passed);
     }
+
+    [Theory]
+    [InlineData("ClickableURL")]
+    [InlineData("OpenExternalLink")]
+    public void A_link_of_a_widget_or_a_view_asks_the_gate_before_it_leaves_the_app(string road)
+    {
+        _bed.Open(ChildScene.NAME);
+        Engine.Scene.SceneObject holder = _bed.Scene.Owner.CreateChild("link");
+        if (road == "ClickableURL")
+        {
+            holder.AddComponent<Engine.Rendering.TextRenderer>().Text = "https://www.quillwick.app/";
+            holder.AddComponent<Engine.Collision.BoxCollider2D>().Size = new System.Numerics.Vector2(200, 60);
+            holder.LocalPosition = new System.Numerics.Vector3(384, 500, 0);
+            holder.AddComponent<ClickableURL>();
+            _bed.Tap("link");
+        }
+        else
+        {
+            _bed.Scene.OpenExternalLink("https://www.quillwick.app/");
+            _bed.Host.StepSeconds(0.5f);
+        }
+
+        _bed.ExpectLinkGateBefore("https://www.quillwick.app/");
+        // a link gate passed in a child's scene leaves no pass behind
+        Assert.False(QW_AdultGate.Passed);
+    }
 }

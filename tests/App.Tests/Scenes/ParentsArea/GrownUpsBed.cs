@@ -10,6 +10,7 @@ using Engine.Web;
 using Quillwick;
 using Quillwick.AppScenes;
 using Quillwick.Base;
+using Quillwick.BuildSettings;
 using Quillwick.Controls;
 using Quillwick.Data;
 using Quillwick.Loading;
@@ -19,6 +20,7 @@ using Quillwick.UI;
 using Quillwick.Utils;
 using Quillwick.WebView;
 using TestSupport;
+using Xunit;
 
 namespace App.Tests.Scenes.ParentsArea;
 
@@ -80,7 +82,7 @@ internal sealed class GrownUpsBed : IDisposable
         {
             Device = DeviceLog,
             Network = Network,
-            Platform = QW_BuildPlatforms.GooglePlay,
+            BuildSettings = true,
             Prepare = () =>
             {
                 WebViewHost.Reset();
@@ -160,6 +162,22 @@ internal sealed class GrownUpsBed : IDisposable
         }
 
         TapGate(gate, "panel/step2/tick_btn");
+        // a wrong answer shakes the box before the next question
+        for (int i = 0; i < 200 && gate.Shaking; i++)
+        {
+            Host.Step();
+        }
+    }
+
+    /// <summary>A link gate shows and nothing has opened; a wrong answer keeps the link shut, a right one opens it.</summary>
+    public void ExpectLinkGateBefore(string url)
+    {
+        Assert.Empty(Opened);
+        Assert.True(Gate!.IsExternalLinkGate);
+        AnswerWrong();
+        Assert.Empty(Opened);
+        AnswerRight();
+        Assert.Equal(["OpenUrl " + url], Opened);
     }
 
     public void AnswerRight() => Answer(Gate!.Sum);

@@ -39,6 +39,20 @@ public sealed class PromotionAndHelpTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_taken_by_the_banners_widget_does_what_back_does_in_the_area()
+    {
+        QW_WebViewHandler handler = EnterArea();
+        var backend = (FakeWebViewBackend)handler.WebView!.webViewComponent!.Backend;
+        backend.FinishLoad();
+        WebViewHost.PumpAll();
+        _bed.Host.Step();
+        backend.PressBackKey();
+        WebViewHost.PumpAll();
+        _bed.Host.Step();
+        Assert.True(_bed.ArriveAt(ChildScene.NAME));
+    }
+
+    [Fact]
     public void The_banner_shows_the_offline_copy_even_online_and_its_exit_links_open_outside_as_banner_promotions()
     {
         QW_WebViewHandler handler = EnterArea();
@@ -48,6 +62,7 @@ public sealed class PromotionAndHelpTests : IDisposable
 
         backend.FinishLoad();
         WebViewHost.PumpAll();
+        backend.Click();
         backend.SendMessage("exitlink?url=https%3A%2F%2Fwww.quillwick.app%2Fgames&p=promo_banner");
         WebViewHost.PumpAll();
 
@@ -64,6 +79,7 @@ public sealed class PromotionAndHelpTests : IDisposable
         string? raised = null;
         handler.OnExitLinkDelegate += url => raised = url;
         backend.FinishLoad();
+        backend.Click();
         backend.SendMessage("exitlink?p=promo_empty");
         WebViewHost.PumpAll();
 

@@ -130,6 +130,7 @@ public sealed class WebViewGenericSceneTests : IDisposable
         QW_WebViewGenericScene scene = OpenPage(null);
         Backend(scene).FinishLoad();
         WebViewHost.PumpAll();
+        Backend(scene).Click();
         Backend(scene).SendMessage(message);
         WebViewHost.PumpAll();
 
@@ -143,16 +144,12 @@ public sealed class WebViewGenericSceneTests : IDisposable
         QW_WebViewGenericScene scene = OpenPage(null, passed: false);
         Backend(scene).FinishLoad();
         WebViewHost.PumpAll();
+        Backend(scene).Click();
         Backend(scene).SendMessage("exitlink?url=https%3A%2F%2Fwww.quillwick.app%2F&p=1");
         WebViewHost.PumpAll();
         _bed.Host.StepSeconds(0.5f);
 
-        Assert.Empty(_bed.Opened);
-        Assert.True(_bed.Gate!.IsExternalLinkGate);
-        _bed.AnswerWrong();
-        Assert.Empty(_bed.Opened);
-        _bed.AnswerRight();
-        Assert.Equal(["OpenUrl https://www.quillwick.app/"], _bed.Opened);
+        _bed.ExpectLinkGateBefore("https://www.quillwick.app/");
     }
 
     [Fact]
@@ -168,5 +165,101 @@ public sealed class WebViewGenericSceneTests : IDisposable
         DateTime now = DateTime.Now;
         Assert.True(QW_WebViewExpiry.CacheClearCheck(now));
         Assert.InRange(QW_ExpiryStamp.Read(QW_WebViewExpiry.WEBVEW_EXPIRY_KEY)!.Value, now.AddDays(1).AddSeconds(-2), now.AddDays(1).AddSeconds(2));
+    }
+
+    [Fact]
+    public void Until_the_page_has_loaded_the_scene_shows_its_loading_line_and_back_button_and_the_page_then_leaves_the_top_bar_free()
+    {
+        _server.Handle("/terms/", _ => LoopbackResponse.Text("page"));
+        QW_WebViewGenericScene scene = OpenPage(_server.Url("terms/?app=colouring"));
+        FakeWebViewBackend view = Backend(scene);
+
+        Assert.False(view.Visible);
+        Assert.Equal("Loading", scene.Owner.Find("text/wait")!.GetComponent<Engine.UI.UIText>()!.Text);
+        Assert.True(scene.UIControls!.Owner.Find(Quillwick.UI.QW_UIControls.BTN_BACK)!.ActiveSelf);
+
+        view.FinishLoad();
+        WebViewHost.PumpAll();
+        _bed.Host.Step();
+        Assert.True(view.Visible);
+        Assert.Equal(QWWebView.TopBarPixels(view.Bounds.Top + view.Bounds.Height), view.Bounds.Top);
+        Assert.True(view.Bounds.Top > 0);
+    }
+
+    [Theory]
+    [InlineData("the server answered 404", WebViewFailureKind.Error)]
+    [InlineData("Frame load was interrupted", WebViewFailureKind.Refused)]
+    public void A_failed_or_refused_online_load_shows_the_offline_copy_at_once(string error, WebViewFailureKind kind)
+    {
+        _server.Handle("/terms/", _ => LoopbackResponse.Text("page"));
+        QW_WebViewGenericScene scene = OpenPage(_server.Url("terms/?app=colouring"));
+        FakeWebViewBackend view = Backend(scene);
+        view.FailLoad(error, kind);
+        WebViewHost.PumpAll();
+        _bed.Host.StepSeconds(0.2f);
+
+        Assert.Equal(2, view.Loads.Count);
+        Assert.EndsWith("/WebViews/terms/index.html", view.Loads[1], StringComparison.Ordinal);
+        Assert.Equal(QW_Globals.SCENE_WEBVIEW_GENERIC, _bed.World.ActiveSceneName);
+
+        // the offline copy failing too leaves nothing to show: back to the scene before
+        view.FailLoad("file missing");
+        WebViewHost.PumpAll();
+        Assert.True(_bed.ArriveAt(QW_Globals.SCENE_PARENTS_AREA));
+    }
+
+    [Fact]
+    public void A_page_that_never_loads_gives_way_to_its_offline_copy_at_the_time_out()
+    {
+        _server.Handle("/terms/", _ => LoopbackResponse.Text("page"));
+        QW_WebViewGenericScene scene = OpenPage(_server.Url("terms/?app=colouring"));
+        _bed.Host.StepSeconds(QWWebView.PAGE_TIMEOUT + 0.5f);
+        Assert.EndsWith("/WebViews/terms/index.html", Backend(scene).Loads[^1], StringComparison.Ordinal);
+        Assert.Equal(QW_Globals.SCENE_WEBVIEW_GENERIC, _bed.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_back_key_taken_by_the_pages_widget_leaves_a_page_whose_own_close_is_dead()
+    {
+        QW_SceneHistory.instance.AddScene(ChildScene.NAME);
+        QW_WebViewGenericScene scene = OpenPage(null);
+        Backend(scene).FinishLoad();
+        WebViewHost.PumpAll();
+        _bed.Host.Step();
+        Backend(scene).PressBackKey();
+        WebViewHost.PumpAll();
+        _bed.Host.Step();
+        Assert.True(_bed.ArriveAt(QW_Globals.SCENE_PARENTS_AREA));
+    }
+
+    [Fact]
+    public void A_gate_raised_from_the_page_hides_the_page_until_it_closes_and_an_exit_link_needs_a_click()
+    {
+        QW_WebViewGenericScene scene = OpenPage(null, passed: false);
+        FakeWebViewBackend view = Backend(scene);
+        view.FinishLoad();
+        WebViewHost.PumpAll();
+        _bed.Host.Step();
+        Assert.True(view.Visible);
+
+        // a page script that sends an exit link on its own gets nothing
+        view.SendMessage("exitlink?url=https%3A%2F%2Fwww.quillwick.app%2F&p=1");
+        WebViewHost.PumpAll();
+        _bed.Host.StepSeconds(0.5f);
+        Assert.Null(_bed.Gate);
+
+        view.Click();
+        view.SendMessage("exitlink?url=https%3A%2F%2Fwww.quillwick.app%2F&p=1");
+        WebViewHost.PumpAll();
+        _bed.Host.StepSeconds(0.5f);
+        Assert.NotNull(_bed.Gate);
+        Assert.False(view.Visible);
+        Assert.True(scene.WebView!.IsCoveredByPopup);
+
+        _bed.CloseGate();
+        _bed.Host.StepSeconds(1f);
+        Assert.Null(_bed.Gate);
+        Assert.True(view.Visible);
+        Assert.Empty(_bed.Opened);
     }
 }

@@ -10,6 +10,7 @@ using Engine.Scene;
 using Quillwick;
 using Quillwick.AppScenes;
 using Quillwick.Base;
+using Quillwick.BuildSettings;
 using Quillwick.Data;
 using Quillwick.Data.Packs;
 using Quillwick.Data.Shop;
@@ -218,6 +219,40 @@ public sealed class TitleSceneTests : IDisposable
     }
 
     [Fact]
+    public void An_update_alert_known_while_the_title_fades_in_waits_until_the_title_shows()
+    {
+        PackageDefaultPack();
+        TitleProbe title = OpenTitle();
+        title.HandleOnVersionCheckerEvent(VersionChecker.instance, VersionChecker.UPDATE_REQUIRED, new VersionInfoVO("1.0", "2.0", "", "Please update"));
+        title.MenuReady(true);
+        Assert.Null(title.CurrentPopup);
+
+        Assert.True(StepUntil(() => title.CurrentPopup is not null));
+        Assert.Equal(1f, TitleChild("Content").GetComponent<Engine.Rendering.SpriteRenderer>()!.Color.A, 3);
+        Assert.Equal("Please update", title.CurrentPopup!.vo!.title);
+    }
+
+    [Fact]
+    public void The_shop_datas_title_message_shows_on_the_ready_title()
+    {
+        string saved = QW_Globals.TITLE_SCENE_MESSAGE;
+        try
+        {
+            QW_Globals.TITLE_SCENE_MESSAGE = "A seaside pack is here!";
+            PackageDefaultPack();
+            TitleProbe title = OpenTitle();
+            Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+            SceneObject message = TitleChild(RookhavenColouringTitleScene.MESSAGE);
+            Assert.True(message.ActiveInHierarchy);
+            Assert.Equal("A seaside pack is here!", message.FindChild("Text")!.GetComponent<Engine.Rendering.TextRenderer>()!.Text);
+        }
+        finally
+        {
+            QW_Globals.TITLE_SCENE_MESSAGE = saved;
+        }
+    }
+
+    [Fact]
     public void Play_asks_for_the_packs_menu_and_a_missing_scene_leaves_the_title_working()
     {
         PackageDefaultPack();
@@ -258,7 +293,7 @@ public sealed class TitleSceneTests : IDisposable
     {
         QW_Globals.CONFIG_XML = new QW_XML_Parser("<config><links><link id=\"app_build_android\">https://store.example/quillwick</link>"
             + "<link id=\"app_build_ios\">https://other.example/ios</link></links></config>");
-        QW_Globals.PLATFORM_ID = QW_BuildPlatforms.GooglePlay;
+        World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
         PackageDefaultPack();
         TitleProbe title = OpenTitle();
         title.HandleOnVersionCheckerEvent(VersionChecker.instance, VersionChecker.UPDATE_REQUIRED, new VersionInfoVO("1.0", "2.0", "", "Please update"));

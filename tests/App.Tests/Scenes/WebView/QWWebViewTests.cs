@@ -15,19 +15,23 @@ public sealed class QWWebViewTests : IDisposable
     public void Dispose() => _bed.Dispose();
 
     [Fact]
-    public void Setup_shows_a_fresh_view_and_an_online_load_adds_the_in_app_flag_and_covers_the_window()
+    public void Setup_makes_a_hidden_view_and_an_online_load_adds_the_in_app_flag_and_covers_the_window_below_the_top_bar()
     {
         _bed.Panel.Setup();
         Assert.Equal(1, _bed.Backend.MemoryCacheClears);
-        Assert.True(_bed.Backend.Visible);
+        // hidden until the page has loaded: the scene's loading line shows meanwhile
+        Assert.False(_bed.Backend.Visible);
         Assert.Null(_bed.Backend.Options);
 
         _bed.Panel.LoadPage(Link);
 
         Assert.Equal([Link + "&wv=1"], _bed.Backend.Loads);
         Assert.Equal((true, true, (string?)null), _bed.Backend.Options);
-        Assert.Equal((0, 0, 768, 1024, true), _bed.Backend.Bounds);
+        int bar = QWWebView.TopBarPixels(1024);
+        Assert.Equal((0, bar, 768, 1024 - bar, false), _bed.Backend.Bounds);
+        Assert.InRange(bar, 100, 160);
         Assert.False(_bed.Panel.ShowingPage());
+        Assert.False(_bed.Backend.Visible);
     }
 
     [Fact]
@@ -62,6 +66,7 @@ public sealed class QWWebViewTests : IDisposable
         _bed.Frame();
         _bed.Events.Clear();
         _bed.Panel.LoadPage(Link);
+        _bed.Backend.Click();
         _bed.Backend.SendMessage(message);
         _bed.Frame();
 
@@ -76,6 +81,7 @@ public sealed class QWWebViewTests : IDisposable
         _bed.Panel.Setup();
         _bed.Panel.LoadPage(Link);
         _bed.Backend.FinishLoad();
+        _bed.Backend.Click();
         _bed.Backend.SendMessage("exitlink?url=https%3A%2F%2Fx.org%2Fa%3Fb%3Dc&p=banner7&extra=1");
         _bed.Frame();
 
@@ -163,6 +169,7 @@ public sealed class QWWebViewTests : IDisposable
         _bed.Panel.Setup();
         _bed.Panel.LoadPage(Link);
         _bed.Backend.FinishLoad();
+        _bed.Backend.Click();
         _bed.Backend.SendMessage("exitlink?url=https%3A%2F%2Fa.org&url=https%3A%2F%2Fb.org&p=1&p=2");
         _bed.Frame();
 

@@ -6,6 +6,7 @@ using Engine.Headless;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
+using Quillwick.Popups;
 using Quillwick.UI;
 using Xunit;
 
@@ -30,6 +31,7 @@ public sealed class TappableTests : IDisposable
     {
         Log.MessageLogged -= OnLog;
         Device.Current = _savedDevice;
+        QW_AdultGate.Forget();
     }
 
     private void OnLog(LogLevel level, string message) => _log.Add(level + " " + message);
@@ -165,6 +167,7 @@ public sealed class TappableTests : IDisposable
     [InlineData(" https://example.com", false)]
     public void A_link_opens_only_web_and_mail_addresses(string url, bool opened)
     {
+        QW_AdultGate.MarkPassed();
         var (_, text) = Link("Our website", url);
         _host.MoveTo(new(300, 300));
         Assert.Equal(Lit, text.Color);
@@ -181,10 +184,20 @@ public sealed class TappableTests : IDisposable
     [Fact]
     public void A_link_without_an_address_opens_its_own_text()
     {
+        QW_AdultGate.MarkPassed();
         var (link, _) = Link("https://example.com/parents", "");
         Assert.Equal("https://example.com/parents", link.url);
         _host.PressAt(new(300, 300));
         Assert.Equal(["OpenUrl https://example.com/parents"], _device.Calls);
+    }
+
+    [Fact]
+    public void A_link_with_no_passed_gate_and_no_scene_to_ask_it_on_stays_closed()
+    {
+        Link("Our website", "https://example.com/help");
+        _host.PressAt(new(300, 300));
+        Assert.Empty(_device.Calls);
+        Assert.Contains(_log, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("stays closed", StringComparison.Ordinal));
     }
 
     [Fact]
