@@ -108,6 +108,12 @@ public class ColouringScene : QW_BaseScene
     /// <summary>The box (world units) the end view fits the picture into.</summary>
     public static readonly Vector2 END_PICTURE_SIZE = new(420f, 540f);
 
+    /// <summary>Configuration path of the texts of the alert shown when a picture could not be saved.</summary>
+    public const string SAVE_FAILED_COPY = "config/copy/save_failed_popup/text";
+
+    /// <summary>Logged when a save failed and the picture stays on screen.</summary>
+    public const string SAVE_FAILED_LOG = "colouring: the picture could not be saved; it stays on screen";
+
     /// <summary>Path of the page object under the controller.</summary>
     public const string PAGE_PATH = "ZoomArea/DragableArea/ColouringArea";
 
@@ -283,17 +289,17 @@ public class ColouringScene : QW_BaseScene
     /// <summary>The tick: leaves for the creations, dropping up to three history entries so back does not return here.</summary>
     public void HandleTickPress() => LoadMyDrawingsScene();
 
-    /// <summary>Writes "drawing.xml" with the recent colours and the three images of the page.</summary>
-    public void SaveDrawing()
+    /// <summary>Writes the three images of the page and "drawing.xml" with the recent colours, as one save; false when it failed.</summary>
+    public bool SaveDrawing()
     {
         ShowLoader(true);
-        if (_colouringGameData is null)
+        if (_colouringGameData is null || _colourController is null)
         {
-            return;
+            return false;
         }
 
-        WriteDrawingDataXML();
-        _colourController?.SaveImage(_colouringGameData.ImageID, _colouringGameData.CreationID);
+        string fragment = _recentColours?.ToXMLString() ?? "<colours></colours>";
+        return _colourController.SaveImage(_colouringGameData.ImageID, _colouringGameData.CreationID, DrawingManager.CreateDrawingDataXML(fragment));
     }
 
     /// <summary>Returns to the previous scene after this frame.</summary>
@@ -818,10 +824,12 @@ public class ColouringScene : QW_BaseScene
                 EndReadyToShow();
                 break;
             default:
-                // Any change since the last save is kept, whether or not the undo history still holds it.
-                if (_colourController is { IsModified: true })
+                // Any change since the last save is kept, whether or not the undo history still holds it; a picture that
+                // could not be kept stays on screen.
+                if (_colourController is { IsModified: true } && !SaveDrawing())
                 {
-                    SaveDrawing();
+                    SaveFailed();
+                    break;
                 }
 
                 StartLeaving();
@@ -833,10 +841,31 @@ public class ColouringScene : QW_BaseScene
 
     private void EndReadyToShow()
     {
+        if (!SaveDrawing())
+        {
+            SaveFailed();
+            return;
+        }
+
         _gState = STATE_END;
-        SaveDrawing();
         ShowLoader(false);
         StartTask(WaitForImageCapture());
+    }
+
+    // The picture stays on screen, unsaved and still counted as changed, and the child is told it could not be kept.
+    private void SaveFailed()
+    {
+        Log.Warn(SAVE_FAILED_LOG);
+        _gState = STATE_GAME;
+        ShowLoader(false);
+        if (_colourController is not null)
+        {
+            _colourController.Paused = true;
+        }
+
+        string title = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(SAVE_FAILED_COPY, "title", "id"));
+        string body = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(SAVE_FAILED_COPY, "body", "id"));
+        ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, title, body, false));
     }
 
     private IEnumerator WaitForImageCapture()
@@ -961,17 +990,6 @@ public class ColouringScene : QW_BaseScene
         var bag = new KeyValueObject();
         bag.SetKeyValue(MENU_ITEMS_PACK_ID_KEY, _sceneMenuItemsPackId);
         return bag;
-    }
-
-    private void WriteDrawingDataXML()
-    {
-        if (_colouringGameData is null)
-        {
-            return;
-        }
-
-        string fragment = _recentColours?.ToXMLString() ?? "<colours></colours>";
-        DrawingManager.instance.SaveDrawingXML(DrawingManager.CreateDrawingDataXML(fragment), _colouringGameData.ImageID, _colouringGameData.CreationID);
     }
 
     // Reads the saved recent colours; a short, truncated or unparsable file restores nothing.

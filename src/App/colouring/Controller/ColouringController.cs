@@ -197,6 +197,9 @@ public sealed class ColouringController : QW_Base
         {
             _colourHistory?.Clear();
             _colourArea.ResetDrawing();
+
+            // Starting again is no change of its own: leaving without colouring keeps the stored picture as it is.
+            _colourArea.MarkSaved();
             _resetDrawing = false;
         }
 
@@ -253,19 +256,12 @@ public sealed class ColouringController : QW_Base
         }
     }
 
-    /// <summary>Saves the page's images under the image id and creation id; the page then counts as unchanged.</summary>
-    public void SaveImage(string imageId, string creationId)
-    {
-        if (_colourArea is null)
-        {
-            return;
-        }
+    /// <summary>Saves the page's images, with the drawing data when given, under the image id and creation id as one save; true
+    /// when it was kept, the page then counting as unchanged.</summary>
+    public bool SaveImage(string imageId, string creationId, string? drawingXml = null) =>
+        _colourArea is not null && _colourArea.SaveImage(imageId, creationId, drawingXml);
 
-        _colourArea.SaveImage(imageId, creationId);
-        _colourArea.MarkSaved();
-    }
-
-    /// <summary>True when the picture changed since it loaded or was last saved (fills, strokes, undo and reset alike).</summary>
+    /// <summary>True when the colour layer differs from the one loaded or last saved (a change undone again is none).</summary>
     public bool IsModified => _colourArea?.IsModified ?? false;
 
     /// <summary>The sound of a tap fill.</summary>

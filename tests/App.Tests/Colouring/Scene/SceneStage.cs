@@ -78,6 +78,7 @@ internal sealed class SceneStage : IDisposable
         Height = height;
         SceneRegistry r = Host.World.Registry;
         FrameworkTemplates.Register(r);
+        PopupTemplates.Register(r);
         UITemplates.Register(r);
         ColouringMenuTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
