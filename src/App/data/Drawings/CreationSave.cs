@@ -17,9 +17,6 @@ public static class CreationSave
     /// <summary>The name end of a staged file.</summary>
     public const string STAGED_SUFFIX = ".staged";
 
-    /// <summary>Test seam: called with the folder once the journal is written, before any staged file is renamed; throwing simulates a crash there.</summary>
-    public static Action<string>? AfterCommit { get; set; }
-
     /// <summary>Writes the files (name, bytes) into the folder as one unit, creating it when missing; false (logged) when the save failed, the previous files then unchanged.</summary>
     public static bool Write(string folder, IReadOnlyList<(string Name, byte[] Bytes)> files)
     {
@@ -48,7 +45,6 @@ public static class CreationSave
             return false;
         }
 
-        AfterCommit?.Invoke(folder);
         return Finish(folder);
     }
 

@@ -178,13 +178,20 @@ public class DrawingManager : IColouringPageStore
             return false;
         }
 
+        return CreationSave.Write(folder, CreationFiles(imageId, files));
+    }
+
+    /// <summary>The names and bytes of a creation's files for one save: the three images, then "drawing.xml" when given.</summary>
+    public static List<(string Name, byte[] Bytes)> CreationFiles(string imageId, PictureFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
         var all = new List<(string, byte[])> { (imageId + "_fill.png", files.Fill), (imageId + "_sharing.jpg", files.Sharing), (imageId + ".png", files.Preview) };
         if (files.DrawingXml is { } xml)
         {
             all.Add((DRAWINGS_XML_FILENAME, DrawingXmlBytes(xml)));
         }
 
-        return CreationSave.Write(folder, all);
+        return all;
     }
 
     /// <summary>Writes the colour layer PNG as image id + "_fill.png"; the path, or "" when refused or failed.</summary>
