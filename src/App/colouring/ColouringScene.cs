@@ -286,6 +286,19 @@ public class ColouringScene : QW_BaseScene
         }
     }
 
+    /// <summary>The window's close: as back while colouring, a changed picture is saved, then the app quits; a picture that
+    /// could not be saved stays on screen with the alert.</summary>
+    public override void LeaveForClose()
+    {
+        if (_colourController is { IsModified: true } && _gState != STATE_SAVE_IMAGE && !SaveDrawing())
+        {
+            SaveFailed();
+            return;
+        }
+
+        World.Quit();
+    }
+
     /// <summary>The tick: leaves for the creations, dropping up to three history entries so back does not return here.</summary>
     public void HandleTickPress() => LoadMyDrawingsScene();
 
