@@ -350,7 +350,9 @@ public sealed class ColouringController : QW_Base
                 return;
             }
 
-            if ((touches == 1 || _mouseDown) && _colourArea is { IsLoaded: true } && InBounds(PointerWorld()))
+            // The frame a finger lifts (without a new press in it) starts nothing.
+            bool lifting = EngineInput.PrimaryUp && !_mouseDown;
+            if ((touches == 1 || _mouseDown) && !lifting && _colourArea is { IsLoaded: true } && InBounds(PointerWorld()))
             {
                 InitDrawing();
             }
@@ -615,17 +617,23 @@ public sealed class ColouringController : QW_Base
         {
             _drawInit = true;
             _drawing = true;
+            UpdateBrushOffsets();
+
+            // The stroke begins where the finger went down, not where the press became a stroke.
+            DrawAt(p);
         }
     }
 
-    private void DrawStroke()
+    private void DrawStroke() => DrawAt(PointerWorld());
+
+    private void DrawAt(Vector2 world)
     {
         if (_colourArea is null || _selectedTool is null)
         {
             return;
         }
 
-        Vector2 px = _colourArea.GetTrueMousePos(ToPageSpace(PointerWorld()));
+        Vector2 px = _colourArea.GetTrueMousePos(ToPageSpace(world));
         _selectedTool.Draw(new Vector2(_txmin + (int)px.X, _tymin + (int)px.Y));
     }
 
