@@ -323,6 +323,10 @@ public sealed partial class ColouringArea : Component, IDisposable
     {
         _drawing = Owner.FindChild("Drawing")?.GetComponent<LoadedTexture>() ?? Owner.CreateChild("Drawing").AddComponent<LoadedTexture>();
         _lines = Owner.FindChild("Lines")?.GetComponent<LoadedTexture>() ?? Owner.CreateChild("Lines").AddComponent<LoadedTexture>();
+
+        // The images show only once the page is in and its listeners have fitted it.
+        _drawing.ShowWhenLoaded = false;
+        _lines.ShowWhenLoaded = false;
         IsLoading = true;
         _fillImageExists = _drawingPath.Length > 0;
         if (_fillImageExists)
@@ -409,6 +413,8 @@ public sealed partial class ColouringArea : Component, IDisposable
         Scaler = _drawing!.scaler;
         PageScale = new Vector2(Owner.LocalScale.X, Owner.LocalScale.Y);
         Install(lt, dt, work.Result);
+        _drawing?.SetVisible(true);
+        _lines?.SetVisible(true);
     }
 
     /// <summary>Releases the page's textures and arrays with the component.</summary>

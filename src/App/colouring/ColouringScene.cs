@@ -416,7 +416,12 @@ public class ColouringScene : QW_BaseScene
         }
 
         _displayHelp = Preferences.GetInt(HAS_DISPLAYED_HELP_KEY, 0) == 0;
-        Preferences.SetInt(HAS_DISPLAYED_HELP_KEY, 1);
+        if (_displayHelp)
+        {
+            // Kept at once: after a crash or a kill the help must not show again.
+            Preferences.SetInt(HAS_DISPLAYED_HELP_KEY, 1);
+            Preferences.Save();
+        }
 
         if (_createDuplicateDrawing)
         {
@@ -993,6 +998,11 @@ public class ColouringScene : QW_BaseScene
         {
             // Opened on its own: the packs menu is where colouring starts from.
             previous = QW_Globals.SCENE_COLOURING_MENU_PACKS;
+        }
+        else if (previous == QW_Globals.SCENE_MAIN_APP)
+        {
+            // Opened straight from the start (a page named on the command line): the start would open it again.
+            previous = QW_Globals.SCENE_TITLE;
         }
 
         LoadScene(previous, PackBag(), true);

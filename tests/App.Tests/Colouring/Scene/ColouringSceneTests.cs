@@ -215,18 +215,21 @@ public sealed class ColouringSceneTests : IDisposable
         Assert.False(Directory.Exists(_stage.DrawingsRoot + "/" + imageId) && Directory.EnumerateFileSystemEntries(_stage.DrawingsRoot + "/" + imageId).Any());
     }
 
-    [Fact]
-    public void A_fact_fills_the_fact_panel_and_the_fact_button_opens_it()
+    [Theory]
+    [InlineData(" x=\"-0.5\" y=\"20\"", true)]
+    [InlineData("", false)]
+    public void A_fact_fills_the_fact_panel_and_the_fact_button_opens_it(string position, bool map)
     {
         var xml = new System.Xml.XmlDocument();
-        xml.LoadXml("<fact><title>Lions</title><text>Lions roar.</text><xpos>-0.5</xpos><ypos>20</ypos></fact>");
+        xml.LoadXml("<fact" + position + "><title>Lions</title><body>Lions roar.</body></fact>");
         SceneProbe scene = _stage.Open(SceneStage.Bag(null, (ColouringScene.KEY_FACT, new ColouringPackAssetFact(xml.DocumentElement!))));
         ColouringBottomMenu bar = scene.Owner.Find("ColouringBottomMenu")!.GetComponent<ColouringBottomMenu>()!;
         Assert.True(bar.showFacts);
         Assert.Equal("Lions", _stage.Find("FactFiles/FactFile/title/label").GetComponent<Engine.Rendering.TextRenderer>()!.Text);
 
-        // The position is truncated toward zero: −0.5 is 0, which keeps the marker.
-        Assert.True(_stage.Find("FactFiles/FactFile/Map/Point").ActiveSelf);
+        // The position is truncated toward zero: −0.5 is 0, which keeps the marker; without a position neither map nor marker shows.
+        Assert.Equal(map, _stage.Find("FactFiles/FactFile/Map").ActiveSelf);
+        Assert.Equal(map, _stage.Find("FactFiles/FactFile/Map/Point").ActiveSelf);
         _stage.Click(_stage.Find("ColouringBottomMenu/buttons/ui_fact_btn"));
         Assert.True(_stage.StepUntil(() => scene.Owner.Find("FactFiles")!.GetComponent<FactFile>()!.IsShowing, 1f));
     }
@@ -420,6 +423,10 @@ public sealed class ColouringSceneTests : IDisposable
         Assert.True(first.Controller!.Paused);
         Assert.Equal(1, Preferences.GetInt(ColouringScene.HAS_DISPLAYED_HELP_KEY, 0));
 
+        // On disk at once, not only at a clean exit: a crash or a kill must not show it again.
+        string prefs = File.ReadAllText(Path.Combine(Storage.DataFolder, Preferences.FileName));
+        Assert.Matches("\"" + ColouringScene.HAS_DISPLAYED_HELP_KEY + "\"\\s*:\\s*1", prefs);
+
         // Any release closes it and gives the page its input back.
         _stage.TapWorld(new System.Numerics.Vector2(384, 500));
         Assert.True(_stage.StepUntil(() => !first.Controller.Paused, 1f));
@@ -427,6 +434,51 @@ public sealed class ColouringSceneTests : IDisposable
         _stage.Back();
         SceneProbe second = _stage.Open(SceneStage.Bag());
         Assert.False(second.DisplayHelp);
+    }
+
+    [Fact]
+    public void The_help_panel_speaks_of_the_mouse_wheel_and_the_right_button()
+    {
+        SceneProbe scene = _stage.Open(SceneStage.Bag());
+        string help = string.Join(" / ", ColouringHelpMenu.Labels.Select(l => scene.Owner.Find("Help/" + l.Path)?.GetComponent<Engine.Rendering.TextRenderer>()?.Text));
+        Assert.Contains("wheel", help, StringComparison.Ordinal);
+        Assert.Contains("right button", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("Pinch", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("two fingers", help, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Back_from_a_page_opened_at_the_start_goes_to_the_title()
+    {
+        QW_SceneHistory.instance.Reset();
+        QW_SceneHistory.instance.AddScene(QW_Globals.SCENE_MAIN_APP);
+        QW_BaseScene.SCENE_CONFIG_OBJECT = SceneStage.Bag();
+        _stage.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_GAME);
+        Assert.True(_stage.StepUntil(() => _stage.Scene!.Page is { IsLoaded: true }));
+        _stage.Back();
+        Assert.Equal(QW_Globals.SCENE_TITLE, _stage.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_page_shows_only_once_it_is_fitted()
+    {
+        SceneProbe scene = _stage.Open(SceneStage.Bag(), waitForPage: false);
+        SceneObject page = _stage.Find("Game/ColouringController/" + ColouringScene.PAGE_PATH);
+        SceneObject zoom = _stage.Find("Game/ColouringController/ZoomArea");
+        bool shown = false;
+        Assert.True(_stage.StepUntil(() =>
+        {
+            bool visible = page.SelfAndDescendants().Any(o => o.GetComponent<Engine.Rendering.SpriteRenderer>() is { Enabled: true, Sprite: not null });
+            if (visible)
+            {
+                // Whenever any of the page shows, it is loaded and at the fit scale.
+                Assert.True(scene.Page is { IsLoaded: true });
+                Assert.Equal(scene.Controller!.MinScale, zoom.LocalScale.X);
+                shown = true;
+            }
+
+            return shown;
+        }));
     }
 
     [Fact]

@@ -84,7 +84,7 @@ internal sealed class SceneStage : IDisposable
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
         r.RegisterScene(QW_Globals.SCENE_COLOURING_GAME, w => ColouringSceneTemplates.Build(w, Scene = new SceneProbe()));
-        foreach (string name in new[] { Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, "Somewhere" })
+        foreach (string name in new[] { Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, QW_Globals.SCENE_TITLE, "Somewhere" })
         {
             r.RegisterScene(name, w => w.CreateObject(name).AddComponent<MenuStandIn>());
         }
