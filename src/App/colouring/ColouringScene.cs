@@ -672,6 +672,7 @@ public class ColouringScene : QW_BaseScene
             _endPictureObject.SetParent(drag);
             _endPictureObject.LocalScale = Vector3.One;
             _endPictureObject.LocalPosition = Vector3.Zero;
+            ClipPage(_endPictureObject, ColouringSceneTemplates.PageBounds);
             _endPictureObject = null;
         }
 
@@ -907,6 +908,8 @@ public class ColouringScene : QW_BaseScene
                 }
             }
 
+            ClipPage(page, null);
+
             // The picture is shown at a size that fits the end view's frame, whatever the page's size and art set.
             float scale = END_PICTURE_SCALE;
             if (_colourController?.ColouringArea is { IsLoaded: true } area && area.GetWidth() > 0f && area.GetHeight() > 0f)
@@ -1063,6 +1066,18 @@ public class ColouringScene : QW_BaseScene
         string text = first?.SelectSingleNode("colours")?.InnerText.Split(',')[0].Trim() ?? "";
         Color32 c = Color32.FromColor(QW_Utils.HexToColourOr(text, ColorF.Black));
         return new Color32(c.R, c.G, c.B, 255);
+    }
+
+    // The page is clipped to its rectangle while colouring, and shown whole in the end view.
+    private static void ClipPage(SceneObject page, Rect? clip)
+    {
+        foreach (SceneObject o in page.SelfAndDescendants())
+        {
+            if (o.GetComponent<SpriteRenderer>() is { } r)
+            {
+                r.ClipRect = clip;
+            }
+        }
     }
 
     private void SetLabel(string path, string text)

@@ -482,6 +482,21 @@ public sealed class ColouringSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_page_is_clipped_to_its_rectangle_while_colouring_and_shown_whole_in_the_end_view()
+    {
+        SceneObject page = _stage.Open(SceneStage.Bag()).Owner.Find("Game/ColouringController/" + ColouringScene.PAGE_PATH)!;
+        Engine.Rendering.SpriteRenderer[] renderers = [.. page.SelfAndDescendants().Select(o => o.GetComponent<Engine.Rendering.SpriteRenderer>()).OfType<Engine.Rendering.SpriteRenderer>()];
+        Assert.Equal(2, renderers.Length);
+        Assert.All(renderers, r => Assert.Equal(ColouringSceneTemplates.PageBounds, r.ClipRect));
+        _stage.TapPixel(5, 5);
+        _stage.Save();
+        Assert.All(renderers, r => Assert.Null(r.ClipRect));
+        _stage.Scene!.HandleBackButton();
+        _stage.Host.Step(2);
+        Assert.All(renderers, r => Assert.Equal(ColouringSceneTemplates.PageBounds, r.ClipRect));
+    }
+
+    [Fact]
     public void The_pen_button_opens_the_pen_chooser_on_a_tap_and_the_size_chooser_on_a_hold()
     {
         SceneProbe scene = _stage.Open(SceneStage.Bag());
