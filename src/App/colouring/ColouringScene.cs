@@ -1,29 +1,23 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Engine.Diagnostics;
-using Engine.Imaging;
 using Engine.IO;
 using Engine.Mathematics;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
-using Engine.Xml;
 using Quillwick.Analytics;
 using Quillwick.Base;
 using Quillwick.Colouring.Controller;
 using Quillwick.Colouring.Menus;
-using Quillwick.Colouring.Tools;
 using Quillwick.Controls;
 using Quillwick.Data;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
-using Quillwick.Popups;
 using Quillwick.Scenes;
 using Quillwick.Sound;
-using Quillwick.UI;
 using Quillwick.Utils;
 using EngineInput = Engine.Input.Input;
 
@@ -34,7 +28,7 @@ namespace Quillwick.Colouring;
 /// the recent colours, saving through the drawing store, and the end view with the share bar, the album and the tick.
 /// The page and its options come in the bag the menus hand over.
 /// </summary>
-public class ColouringScene : QW_BaseScene
+public partial class ColouringScene : QW_BaseScene
 {
     /// <summary>Preferences key of the help-shown marker.</summary>
     public const string HAS_DISPLAYED_HELP_KEY = "hasDisplayedHelp";
@@ -181,18 +175,6 @@ public class ColouringScene : QW_BaseScene
     /// <summary>The share-sheet message.</summary>
     public string GenericMessage => _genericMessage;
 
-    /// <summary>A bag for a new creation of the page <paramref name="imageFileName"/> (relative to the local assets folder).</summary>
-    public static KeyValueObject PageBag(string imageFileName)
-    {
-        ArgumentNullException.ThrowIfNull(imageFileName);
-        var bag = new KeyValueObject();
-        bag.SetKeyValue(KEY_GAME_DATA, new ColouringGameData { ImageFileName = imageFileName, ImageID = ColouringArea.ImageIdOf(imageFileName) });
-        return bag;
-    }
-
-    /// <summary>A flag value of the bag: present and its text, lower-cased, "true".</summary>
-    public static bool IsTrue(object? value) => value is not null && string.Equals(Convert.ToString(value, CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
-
     /// <summary>Shows or hides the busy overlay; the recent colours take no input while it shows.</summary>
     public void ShowLoader(bool val)
     {
@@ -286,34 +268,8 @@ public class ColouringScene : QW_BaseScene
         }
     }
 
-    /// <summary>The window's close: as back while colouring, a changed picture is saved, then the app quits; a picture that
-    /// could not be saved stays on screen with the alert.</summary>
-    public override void LeaveForClose()
-    {
-        if (_colourController is { IsModified: true } && _gState != STATE_SAVE_IMAGE && !SaveDrawing())
-        {
-            SaveFailed();
-            return;
-        }
-
-        World.Quit();
-    }
-
     /// <summary>The tick: leaves for the creations, dropping up to three history entries so back does not return here.</summary>
     public void HandleTickPress() => LoadMyDrawingsScene();
-
-    /// <summary>Writes the three images of the page and "drawing.xml" with the recent colours, as one save; false when it failed.</summary>
-    public bool SaveDrawing()
-    {
-        ShowLoader(true);
-        if (_colouringGameData is null || _colourController is null)
-        {
-            return false;
-        }
-
-        string fragment = _recentColours?.ToXMLString() ?? "<colours></colours>";
-        return _colourController.SaveImage(_colouringGameData.ImageID, _colouringGameData.CreationID, DrawingManager.CreateDrawingDataXML(fragment));
-    }
 
     /// <summary>Returns to the previous scene after this frame.</summary>
     public void LoadPreviousScene() => StartLeaving();
@@ -559,127 +515,6 @@ public class ColouringScene : QW_BaseScene
         base.OnDestroyed();
     }
 
-    private void ReadBag(KeyValueObject? bag)
-    {
-        if (bag is null)
-        {
-            return;
-        }
-
-        if (bag.GetValue(KEY_GAME_DATA) is ColouringGameData data)
-        {
-            // The menus keep their record: a duplicate's new id must not leak back into it.
-            _colouringGameData = new ColouringGameData
-            {
-                CreationID = data.CreationID,
-                CreationFolder = data.CreationFolder,
-                ImageID = data.ImageID,
-                ImageFileName = data.ImageFileName,
-            };
-        }
-
-        _resetDrawing = IsTrue(bag.GetValue(KEY_RESET));
-        _createDuplicateDrawing = IsTrue(bag.GetValue(KEY_DUPLICATE));
-        _isEditingInspirationImage = IsTrue(bag.GetValue(KEY_INSPIRATION));
-        _packAsset = bag.GetValue(KEY_PACK_ASSET);
-        if (bag.GetValue(KEY_FACT) is ColouringPackAssetFact fact)
-        {
-            _factData = fact;
-            _factFile?.SetupFactFile(fact.Title, fact.Body, (int)fact.XPos, (int)fact.YPos);
-        }
-        else if (_colouringBottomMenu is not null)
-        {
-            _colouringBottomMenu.showFacts = false;
-        }
-
-        if (bag.ContainsKey(MENU_ITEMS_PACK_ID_KEY))
-        {
-            _sceneMenuItemsPackId = Convert.ToString(bag.GetValue(MENU_ITEMS_PACK_ID_KEY), CultureInfo.InvariantCulture);
-        }
-    }
-
-    // Ids become folder names and the image name a path below the assets folder: anything else loads no page.
-    private bool CheckIds(ColouringGameData data)
-    {
-        data.CreationID ??= "";
-        data.CreationFolder ??= "";
-        data.ImageID ??= "";
-        data.ImageFileName ??= "";
-        if (!QW_FileUtils.IsSafeSegment(data.ImageID))
-        {
-            Log.Warn("colouring: page id refused: '" + data.ImageID + "'");
-            return false;
-        }
-
-        if (data.CreationID.Length > 0 && !QW_FileUtils.IsSafeSegment(data.CreationID))
-        {
-            Log.Warn("colouring: creation id refused: '" + data.CreationID + "'; the picture is saved as a new creation");
-            data.CreationID = "";
-            data.CreationFolder = "";
-        }
-
-        if (data.CreationFolder.Length > 0 && !IsStoreFolder(data.CreationFolder))
-        {
-            Log.Warn("colouring: creation folder outside the picture folders refused: " + data.CreationFolder);
-            data.CreationFolder = "";
-        }
-
-        if (data.ImageFileName.Length > 0 && Storage.CheckedDataPath("assets/" + data.ImageFileName) is null)
-        {
-            Log.Warn("colouring: page image name refused: " + data.ImageFileName);
-            data.ImageFileName = "";
-        }
-
-        return true;
-    }
-
-    private static bool IsStoreFolder(string folder)
-    {
-        DrawingManager store = DrawingManager.instance;
-        string full = Path.GetFullPath(folder);
-        return SafePath.IsUnder(Path.GetFullPath(store.DrawingsRootFolder), full) || SafePath.IsUnder(Path.GetFullPath(store.InspirationsRootFolder), full);
-    }
-
-    // The copy goes to drawings root / page id / new id, wherever its source lies (an inspiration picture too).
-    private void Duplicate(ColouringGameData data)
-    {
-        string newId = DrawingManager.GenerateUniqueName();
-        string? dest = DrawingManager.instance.GetCreationFolder(data.ImageID, newId);
-        if (dest is null)
-        {
-            return;
-        }
-
-        if (data.CreationFolder.Length > 0 && Directory.Exists(data.CreationFolder))
-        {
-            QW_FileUtils.RecursesiveFolderCopy(data.CreationFolder, dest);
-        }
-
-        data.CreationID = newId;
-        data.CreationFolder = dest;
-    }
-
-    private void ShowGame()
-    {
-        _gState = STATE_GAME;
-        Owner.FindChild("Game")?.SetActive(true);
-        Owner.FindChild("End")?.SetActive(false);
-        Owner.FindChild("ColourMenuBtn")?.SetActive(true);
-        _recentColours?.Owner.SetActive(true);
-        _colouringBottomMenu?.SetState(ColouringBottomMenu.STATE_GAME);
-        if (_endPictureObject is not null && _colourController?.Owner.Find("ZoomArea/DragableArea") is { } drag)
-        {
-            _endPictureObject.SetParent(drag);
-            _endPictureObject.LocalScale = Vector3.One;
-            _endPictureObject.LocalPosition = Vector3.Zero;
-            ClipPage(_endPictureObject, ColouringSceneTemplates.PageBounds);
-            _endPictureObject = null;
-        }
-
-        _colourController?.ColouringArea?.ClearUnusedObjects();
-        GC.Collect();
-    }
-
     private void AddListeners()
     {
         RemoveListeners();
@@ -759,16 +594,6 @@ public class ColouringScene : QW_BaseScene
         }
     }
 
-    private void HandlePictureLoaded()
-    {
-        _penMenu?.InitPen();
-        ShowLoader(false);
-        if (_displayHelp)
-        {
-            ShowHelp();
-        }
-    }
-
     private void HandleColourChanged(Color32 colour)
     {
         SetColour(colour);
@@ -831,157 +656,6 @@ public class ColouringScene : QW_BaseScene
         panel.ToggleMenu();
     }
 
-    private void LoadStarted()
-    {
-        _gState = _afterLoad;
-        switch (_afterLoad)
-        {
-            case AFTER_LOAD_GALLERY:
-                SaveImageToGallery();
-                break;
-            case AFTER_LOAD_SHARE:
-                EndReadyToShow();
-                break;
-            default:
-                // Any change since the last save is kept, whether or not the undo history still holds it; a picture that
-                // could not be kept stays on screen.
-                if (_colourController is { IsModified: true } && !SaveDrawing())
-                {
-                    SaveFailed();
-                    break;
-                }
-
-                StartLeaving();
-                break;
-        }
-
-        Enable(true);
-    }
-
-    private void EndReadyToShow()
-    {
-        if (!SaveDrawing())
-        {
-            SaveFailed();
-            return;
-        }
-
-        _gState = STATE_END;
-        ShowLoader(false);
-        StartTask(WaitForImageCapture());
-    }
-
-    // The picture stays on screen, unsaved and still counted as changed, and the child is told it could not be kept.
-    private void SaveFailed()
-    {
-        Log.Warn(SAVE_FAILED_LOG);
-        _gState = STATE_GAME;
-        ShowLoader(false);
-        if (_colourController is not null)
-        {
-            _colourController.Paused = true;
-        }
-
-        string title = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(SAVE_FAILED_COPY, "title", "id"));
-        string body = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(SAVE_FAILED_COPY, "body", "id"));
-        ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, title, body, false));
-    }
-
-    private IEnumerator WaitForImageCapture()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        Owner.FindChild("Game")?.SetActive(false);
-        Owner.FindChild("End")?.SetActive(true);
-        Owner.FindChild("ColourMenuBtn")?.SetActive(false);
-        _recentColours?.Owner.SetActive(false);
-        _colouringBottomMenu?.SetState(ColouringBottomMenu.STATE_END);
-        if (_colourController?.Owner.Find(PAGE_PATH) is { } page && Owner.Find("End/PictureHolder/Picture") is { } holder)
-        {
-            page.SetParent(holder);
-            page.LocalScale = Vector3.One;
-            page.LocalPosition = Vector3.Zero;
-            foreach (SceneObject o in page.SelfAndDescendants())
-            {
-                if (o.GetComponent<SpriteRenderer>() is { } r)
-                {
-                    r.Enabled = true;
-                }
-            }
-
-            ClipPage(page, null);
-
-            // The picture is shown at a size that fits the end view's frame, whatever the page's size and art set.
-            float scale = END_PICTURE_SCALE;
-            if (_colourController?.ColouringArea is { IsLoaded: true } area && area.GetWidth() > 0f && area.GetHeight() > 0f)
-            {
-                scale = MathF.Min(END_PICTURE_SIZE.X / area.GetWidth(), END_PICTURE_SIZE.Y / area.GetHeight());
-            }
-
-            holder.LocalScale = new Vector3(scale, scale, holder.LocalScale.Z);
-            _endPictureObject = page;
-        }
-
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
-        GC.Collect();
-    }
-
-    private void SaveImageToGallery()
-    {
-        _userPausedGame = true;
-        Enable(false);
-        if (_colouringGameData is null)
-        {
-            Log.Error(NO_GAME_DATA_MESSAGE);
-
-            // Nothing to save: back to the end view rather than a paused scene without a way out.
-            _userPausedGame = false;
-            _gState = STATE_END;
-            ShowLoader(false);
-            Enable(true);
-            return;
-        }
-
-        byte[]? picture = SharingPicture();
-        if (_endShareComponent is not null)
-        {
-            _endShareComponent.SaveImageToGallery(picture);
-        }
-        else
-        {
-            Engine.Device.Device.Current.SaveImageToGallery(picture ?? [], QW_ShareComponent.PictureFileName(picture ?? []));
-        }
-
-        ScreenshotSaved();
-    }
-
-    private void ScreenshotSaved() => StartLeaving();
-
-    private void Share()
-    {
-        QW_Analytics.instance.SceneEvent("SharingOther");
-        _endShareComponent?.ShareImageUsingShareSheet(_genericMessage, SharingPicture());
-    }
-
-    // The sharing picture of the latest save, as the JPG the store wrote, or freshly encoded.
-    private byte[]? SharingPicture()
-    {
-        if (_colouringGameData is { } d && DrawingManager.instance.GetSharingImagePath(d.ImageID, d.CreationID) is { Length: > 0 } path)
-        {
-            try
-            {
-                return File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn("colouring: sharing picture unreadable: " + e.Message);
-            }
-        }
-
-        Texture2D? tex = _colourController?.ColouringArea?.GetSharingTexture;
-        return tex is null ? null : ImageCodec.EncodeJpg(tex.Pixels, tex.Width, tex.Height);
-    }
-
     private void StartLeaving()
     {
         if (_leaving)
@@ -1009,75 +683,6 @@ public class ColouringScene : QW_BaseScene
         }
 
         LoadScene(previous, PackBag(), true);
-    }
-
-    private KeyValueObject PackBag()
-    {
-        var bag = new KeyValueObject();
-        bag.SetKeyValue(MENU_ITEMS_PACK_ID_KEY, _sceneMenuItemsPackId);
-        return bag;
-    }
-
-    // Reads the saved recent colours; a short, truncated or unparsable file restores nothing.
-    private IEnumerator LoadDrawingDataXML(string path)
-    {
-        Task<string?> read = Task.Run(() =>
-        {
-            try
-            {
-                return File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn("----> ERROR: " + e.Message);
-                return null;
-            }
-        });
-        yield return new WaitUntil(() => read.IsCompleted);
-        string? text = read.Result;
-        if (text is null || text.Length <= 16)
-        {
-            Log.Warn("----> ERROR: drawing data missing or too short: " + path);
-            yield break;
-        }
-
-        if (text[0] == '\uFEFF')
-        {
-            text = text[1..];
-        }
-
-        XmlDocument? doc = SafeXml.Parse(text, "drawing data");
-        if (doc is null)
-        {
-            Log.Warn("----> ERROR: drawing data unreadable; the saved colours are not restored: " + path);
-            yield break;
-        }
-
-        _drawingDataXML = doc;
-        if (SafeXml.SelectNode(doc, "drawing/colours")?.FirstChild?.Value is { } colours && !_resetDrawing)
-        {
-            _recentColours?.FromXMLString(colours);
-        }
-    }
-
-    private Color32 FirstPaletteColour()
-    {
-        XmlNode? first = QW_Globals.CONFIG_XML?.GetNodeList("config/palettes/palette").FirstOrDefault();
-        string text = first?.SelectSingleNode("colours")?.InnerText.Split(',')[0].Trim() ?? "";
-        Color32 c = Color32.FromColor(QW_Utils.HexToColourOr(text, ColorF.Black));
-        return new Color32(c.R, c.G, c.B, 255);
-    }
-
-    // The page is clipped to its rectangle while colouring, and shown whole in the end view.
-    private static void ClipPage(SceneObject page, Rect? clip)
-    {
-        foreach (SceneObject o in page.SelfAndDescendants())
-        {
-            if (o.GetComponent<SpriteRenderer>() is { } r)
-            {
-                r.ClipRect = clip;
-            }
-        }
     }
 
     private void SetLabel(string path, string text)
