@@ -16,11 +16,7 @@ internal sealed class NullPageStore : IColouringPageStore
 {
     public string AssetsFolder => "";
 
-    public string SaveDrawingImage(byte[] imgBytes, string imageId, string creationId) => "";
-
-    public string SaveSharingImage(byte[] imgBytes, string imageId, string creationId) => "";
-
-    public string SavePreviewImage(byte[] imgBytes, string imageId, string creationId) => "";
+    public bool SavePicture(string imageId, string creationId, PictureFiles files) => true;
 }
 
 /// <summary>
@@ -469,22 +465,10 @@ public class SaveBench
 
         public string AssetsFolder => "";
 
-        public string SaveDrawingImage(byte[] imgBytes, string imageId, string creationId)
+        public bool SavePicture(string imageId, string creationId, PictureFiles files)
         {
-            Fill = imgBytes.Length;
-            return "";
-        }
-
-        public string SaveSharingImage(byte[] imgBytes, string imageId, string creationId)
-        {
-            Sharing = imgBytes.Length;
-            return "";
-        }
-
-        public string SavePreviewImage(byte[] imgBytes, string imageId, string creationId)
-        {
-            Preview = imgBytes.Length;
-            return "";
+            (Fill, Sharing, Preview) = (files.Fill.Length, files.Sharing.Length, files.Preview.Length);
+            return true;
         }
     }
 }

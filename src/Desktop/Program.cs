@@ -14,6 +14,9 @@ internal static class Program
 {
     private const string AppName = "quillwick";
 
+    // The exit status of a second copy started on a data folder already in use.
+    private const int ALREADY_RUNNING = 3;
+
     private static int Main(string[] args)
     {
         Log.WriteToConsole = true;
@@ -36,6 +39,15 @@ internal static class Program
         }
 
         Storage.Configure(Storage.ResolveDataFolder(AppName, options.DataDirectory));
+
+        // One copy of the app per data folder: a second one would write the same profile and preferences.
+        using FolderLock? held = FolderLock.TryTake(Storage.DataFolder, out string why);
+        if (held is null)
+        {
+            Console.Error.WriteLine(AppName + ": already running on the data folder " + Storage.DataFolder + (why.Length > 0 ? " (" + why + ")" : ""));
+            return ALREADY_RUNNING;
+        }
+
         Quillwick.Data.DataFolderSweep.Run();
 
         // The window tests' own scene runs when one of its options is given; otherwise the app starts.

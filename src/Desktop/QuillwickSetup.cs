@@ -7,6 +7,7 @@ using Quillwick.Analytics;
 using Quillwick.Colouring;
 using Quillwick.Data;
 using Quillwick.Loading;
+using Quillwick.Scenes;
 
 namespace Quillwick.Desktop;
 
@@ -59,6 +60,9 @@ internal sealed class QuillwickSetup : IGameSetup
         if (DesktopHost.Current is { } host)
         {
             host.Closing += OnClosing;
+
+            // Closing the window leaves as back does: a changed picture is saved before the app quits.
+            host.CloseRequested += () => QW_BaseScene.WindowClosing(world);
         }
     }
 

@@ -1,16 +1,24 @@
 namespace Quillwick.Colouring;
 
 /// <summary>
-/// The undo history: the colours that fills and brush strokes overwrote, newest last, bounded by
-/// <see cref="MAX_HISTORY_MEM"/> pixel entries; the oldest steps are dropped first when a new one overflows it.
+/// The undo history: the colours that fills and brush strokes overwrote, newest last, bounded by the bytes its steps hold
+/// (<see cref="MAX_HISTORY_BYTES"/> unless told otherwise); the oldest steps are dropped first when a new one overflows it.
 /// </summary>
 public sealed class ColourHistory
 {
-    /// <summary>The budget in pixel entries (2^18).</summary>
-    public const int MAX_HISTORY_MEM = 262144;
+    /// <summary>The budget in bytes held by the steps (64 MB): on a 1536 × 2048 page the last 20 steps of any usual size fit.</summary>
+    public const long MAX_HISTORY_BYTES = 64L << 20;
 
+    private readonly long _budget;
     private List<ColourHistoryPaintItem> _history = [];
-    private int _mem;
+    private long _mem;
+
+    /// <summary>Creates an empty history with a budget of <paramref name="budgetBytes"/> bytes.</summary>
+    public ColourHistory(long budgetBytes = MAX_HISTORY_BYTES)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(budgetBytes);
+        _budget = budgetBytes;
+    }
 
     /// <summary>Called with the history after a step was added or undone.</summary>
     public event Action<ColourHistory>? OnChanged;
@@ -18,10 +26,16 @@ public sealed class ColourHistory
     /// <summary>The steps held, oldest first.</summary>
     public IReadOnlyList<ColourHistoryPaintItem> History => _history;
 
-    /// <summary>The number of pixel entries held.</summary>
-    public int Mem => _mem;
+    /// <summary>The bytes the steps held hold.</summary>
+    public long Mem => _mem;
 
-    /// <summary>Adds a step; an empty step is ignored, and steps are dropped oldest first (the new one last) while the budget is exceeded.</summary>
+    /// <summary>The budget in bytes.</summary>
+    public long Budget => _budget;
+
+    /// <summary>
+    /// Adds a step (its spare capacity let go first); an empty step is ignored, and steps are dropped oldest first (the new
+    /// one last) while the budget is exceeded.
+    /// </summary>
     public void AddPaint(ColourHistoryPaintItem colHistoryItem)
     {
         ArgumentNullException.ThrowIfNull(colHistoryItem);
@@ -30,9 +44,10 @@ public sealed class ColourHistory
             return;
         }
 
+        colHistoryItem.Trim();
         _history.Add(colHistoryItem);
-        _mem += colHistoryItem.Size;
-        while (_mem > MAX_HISTORY_MEM)
+        _mem += colHistoryItem.HeldBytes;
+        while (_mem > _budget)
         {
             RemoveOldest();
         }
@@ -49,7 +64,7 @@ public sealed class ColourHistory
         }
 
         ColourHistoryPaintItem item = _history[^1];
-        _mem -= item.Size;
+        _mem -= item.HeldBytes;
         _history.RemoveAt(_history.Count - 1);
         OnChanged?.Invoke(this);
         return item;
@@ -75,7 +90,7 @@ public sealed class ColourHistory
     private void RemoveOldest()
     {
         ColourHistoryPaintItem item = _history[0];
-        _mem -= item.Size;
+        _mem -= item.HeldBytes;
         item.Clear();
         _history.RemoveAt(0);
     }

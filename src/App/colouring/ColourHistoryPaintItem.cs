@@ -36,10 +36,10 @@ public sealed class ColourHistoryPaintItem
     /// <summary>The rectangle holding every index, so that undo uploads only that part; empty means not known.</summary>
     public RectInt Bounds { get; set; }
 
-    /// <summary>The number of entries; this is what the history's budget counts.</summary>
+    /// <summary>The number of entries.</summary>
     public int Size => _size;
 
-    /// <summary>Bytes held for the entries (for memory accounting).</summary>
+    /// <summary>Bytes held for the entries; this is what the history's budget counts.</summary>
     public long HeldBytes => ((long)_runs.Length * 4) + ((long)_colourRuns.Length * 4) + ((long)(_flat?.Length ?? 0) * 4);
 
     /// <summary>Appends one entry.</summary>
@@ -108,6 +108,25 @@ public sealed class ColourHistoryPaintItem
         }
 
         return hi < 0 ? (-1, -1) : (lo, hi);
+    }
+
+    /// <summary>Lets go of the spare room the lists grew with (appending afterwards still works), so that <see cref="HeldBytes"/> is what the entries need.</summary>
+    public void Trim()
+    {
+        if (_runs.Length > _runsUsed)
+        {
+            Array.Resize(ref _runs, _runsUsed);
+        }
+
+        if (_colourRuns.Length > _colourRunsUsed)
+        {
+            Array.Resize(ref _colourRuns, _colourRunsUsed);
+        }
+
+        if (_flat is not null && _flat.Length > _colourCount)
+        {
+            Array.Resize(ref _flat, _colourCount);
+        }
     }
 
     /// <summary>Empties the item and lets its memory go.</summary>

@@ -28,15 +28,16 @@ public sealed partial class ColouringArea
     /// <summary>
     /// Saves the colour layer (PNG), the sharing picture (JPG: line art over the colour layer, watermarked) and the
     /// preview (PNG: the flattened picture without watermark, rescaled to half the page's width on both sides).
-    /// The encodes use worker threads; the call returns once all three files are handed to the store.
+    /// The encodes use worker threads; the three files and <paramref name="drawingXml"/>, when given, go to the store as one
+    /// save. True when the store kept them; the page then counts as unchanged.
     /// </summary>
-    public void SaveImage(string imageId, string creationId)
+    public bool SaveImage(string imageId, string creationId, string? drawingXml = null)
     {
         ArgumentNullException.ThrowIfNull(imageId);
         ArgumentNullException.ThrowIfNull(creationId);
         if (_drawTex is null || _linesTex is null)
         {
-            return;
+            return false;
         }
 
         // The three encodes run side by side: the colour layer's PNG from the start, the preview's PNG once it is
@@ -70,9 +71,14 @@ public sealed partial class ColouringArea
         _sharingTexture.Apply();
         byte[] jpg = ImageCodec.EncodeJpg(_sharingTexture.Pixels, _width, _height);
 
-        _store.SaveDrawingImage(fillPng.GetAwaiter().GetResult(), imageId, creationId);
-        _store.SaveSharingImage(jpg, imageId, creationId);
-        _store.SavePreviewImage(previewPng.GetAwaiter().GetResult(), imageId, creationId);
+        UInt128 saved = LayerHash();
+        if (!_store.SavePicture(imageId, creationId, new PictureFiles(fillPng.GetAwaiter().GetResult(), jpg, previewPng.GetAwaiter().GetResult(), drawingXml)))
+        {
+            return false;
+        }
+
+        KeepAsStored(saved);
+        return true;
     }
 
     /// <summary>Destroys the sharing and preview textures of an earlier save, if any.</summary>

@@ -26,6 +26,7 @@ public sealed partial class ColouringArea : Component, IDisposable
     private LoadedTexture? _lines;
     private bool _finishing;
     private bool _modified;
+    private UInt128 _storedHash;
     private string _filename = "";
     private string _drawingPath = "";
     private string _linePath = "";
@@ -76,13 +77,34 @@ public sealed partial class ColouringArea : Component, IDisposable
     public bool IsLoading { get; private set; }
 
     /// <summary>
-    /// True when any pixel of the colour layer changed since the page loaded or since <see cref="MarkSaved"/>: every fill,
-    /// stroke stamp, undo and reset sets it, whether or not the change is in the undo history.
+    /// True when the colour layer differs from the one kept as stored (as loaded, or as last saved or marked): a fill, a
+    /// stroke, an undo or a change past the undo history counts, a change undone again does not.
     /// </summary>
-    public bool IsModified => _modified;
+    public bool IsModified
+    {
+        get
+        {
+            if (_modified && LayerHash() == _storedHash)
+            {
+                // Every change since was taken back: the layer is what is stored.
+                _modified = false;
+            }
 
-    /// <summary>Clears <see cref="IsModified"/> (the picture on disk now matches the page).</summary>
-    public void MarkSaved() => _modified = false;
+            return _modified;
+        }
+    }
+
+    /// <summary>Takes the colour layer as it is now for the stored one (after a save, or a reset nothing is saved for yet).</summary>
+    public void MarkSaved() => KeepAsStored(LayerHash());
+
+    private void KeepAsStored(UInt128 hash)
+    {
+        _storedHash = hash;
+        _modified = LayerHash() != hash;
+    }
+
+    // A digest of the colour layer: two layers with the same one are taken to be the same picture.
+    private UInt128 LayerHash() => System.IO.Hashing.XxHash128.HashToUInt128(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_drawingTextureColours.AsSpan()));
 
     /// <summary>The page image name last passed to <see cref="LoadImage"/>.</summary>
     public string FileName => _filename;
@@ -289,6 +311,7 @@ public sealed partial class ColouringArea : Component, IDisposable
         _alphas = new byte[_width * _height];
         _strokeBounds = new RectInt(0, 0, _width, _height);
         _regions = page.Regions;
+        _storedHash = LayerHash();
         _modified = false;
         IsLoading = false;
         OnLoaded?.Invoke();
@@ -300,6 +323,10 @@ public sealed partial class ColouringArea : Component, IDisposable
     {
         _drawing = Owner.FindChild("Drawing")?.GetComponent<LoadedTexture>() ?? Owner.CreateChild("Drawing").AddComponent<LoadedTexture>();
         _lines = Owner.FindChild("Lines")?.GetComponent<LoadedTexture>() ?? Owner.CreateChild("Lines").AddComponent<LoadedTexture>();
+
+        // The images show only once the page is in and its listeners have fitted it.
+        _drawing.ShowWhenLoaded = false;
+        _lines.ShowWhenLoaded = false;
         IsLoading = true;
         _fillImageExists = _drawingPath.Length > 0;
         if (_fillImageExists)
@@ -386,6 +413,8 @@ public sealed partial class ColouringArea : Component, IDisposable
         Scaler = _drawing!.scaler;
         PageScale = new Vector2(Owner.LocalScale.X, Owner.LocalScale.Y);
         Install(lt, dt, work.Result);
+        _drawing?.SetVisible(true);
+        _lines?.SetVisible(true);
     }
 
     /// <summary>Releases the page's textures and arrays with the component.</summary>

@@ -1,29 +1,23 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Engine.Diagnostics;
-using Engine.Imaging;
 using Engine.IO;
 using Engine.Mathematics;
 using Engine.Net;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Time;
-using Engine.Xml;
 using Quillwick.Analytics;
 using Quillwick.Base;
 using Quillwick.Colouring.Controller;
 using Quillwick.Colouring.Menus;
-using Quillwick.Colouring.Tools;
 using Quillwick.Controls;
 using Quillwick.Data;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
-using Quillwick.Popups;
 using Quillwick.Scenes;
 using Quillwick.Sound;
-using Quillwick.UI;
 using Quillwick.Utils;
 using EngineInput = Engine.Input.Input;
 
@@ -34,7 +28,7 @@ namespace Quillwick.Colouring;
 /// the recent colours, saving through the drawing store, and the end view with the share bar, the album and the tick.
 /// The page and its options come in the bag the menus hand over.
 /// </summary>
-public class ColouringScene : QW_BaseScene
+public partial class ColouringScene : QW_BaseScene
 {
     /// <summary>Preferences key of the help-shown marker.</summary>
     public const string HAS_DISPLAYED_HELP_KEY = "hasDisplayedHelp";
@@ -108,6 +102,12 @@ public class ColouringScene : QW_BaseScene
     /// <summary>The box (world units) the end view fits the picture into.</summary>
     public static readonly Vector2 END_PICTURE_SIZE = new(420f, 540f);
 
+    /// <summary>Configuration path of the texts of the alert shown when a picture could not be saved.</summary>
+    public const string SAVE_FAILED_COPY = "config/copy/save_failed_popup/text";
+
+    /// <summary>Logged when a save failed and the picture stays on screen.</summary>
+    public const string SAVE_FAILED_LOG = "colouring: the picture could not be saved; it stays on screen";
+
     /// <summary>Path of the page object under the controller.</summary>
     public const string PAGE_PATH = "ZoomArea/DragableArea/ColouringArea";
 
@@ -174,18 +174,6 @@ public class ColouringScene : QW_BaseScene
 
     /// <summary>The share-sheet message.</summary>
     public string GenericMessage => _genericMessage;
-
-    /// <summary>A bag for a new creation of the page <paramref name="imageFileName"/> (relative to the local assets folder).</summary>
-    public static KeyValueObject PageBag(string imageFileName)
-    {
-        ArgumentNullException.ThrowIfNull(imageFileName);
-        var bag = new KeyValueObject();
-        bag.SetKeyValue(KEY_GAME_DATA, new ColouringGameData { ImageFileName = imageFileName, ImageID = ColouringArea.ImageIdOf(imageFileName) });
-        return bag;
-    }
-
-    /// <summary>A flag value of the bag: present and its text, lower-cased, "true".</summary>
-    public static bool IsTrue(object? value) => value is not null && string.Equals(Convert.ToString(value, CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Shows or hides the busy overlay; the recent colours take no input while it shows.</summary>
     public void ShowLoader(bool val)
@@ -282,19 +270,6 @@ public class ColouringScene : QW_BaseScene
 
     /// <summary>The tick: leaves for the creations, dropping up to three history entries so back does not return here.</summary>
     public void HandleTickPress() => LoadMyDrawingsScene();
-
-    /// <summary>Writes "drawing.xml" with the recent colours and the three images of the page.</summary>
-    public void SaveDrawing()
-    {
-        ShowLoader(true);
-        if (_colouringGameData is null)
-        {
-            return;
-        }
-
-        WriteDrawingDataXML();
-        _colourController?.SaveImage(_colouringGameData.ImageID, _colouringGameData.CreationID);
-    }
 
     /// <summary>Returns to the previous scene after this frame.</summary>
     public void LoadPreviousScene() => StartLeaving();
@@ -398,7 +373,12 @@ public class ColouringScene : QW_BaseScene
         }
 
         _displayHelp = Preferences.GetInt(HAS_DISPLAYED_HELP_KEY, 0) == 0;
-        Preferences.SetInt(HAS_DISPLAYED_HELP_KEY, 1);
+        if (_displayHelp)
+        {
+            // Kept at once: after a crash or a kill the help must not show again.
+            Preferences.SetInt(HAS_DISPLAYED_HELP_KEY, 1);
+            Preferences.Save();
+        }
 
         if (_createDuplicateDrawing)
         {
@@ -536,126 +516,6 @@ public class ColouringScene : QW_BaseScene
         base.OnDestroyed();
     }
 
-    private void ReadBag(KeyValueObject? bag)
-    {
-        if (bag is null)
-        {
-            return;
-        }
-
-        if (bag.GetValue(KEY_GAME_DATA) is ColouringGameData data)
-        {
-            // The menus keep their record: a duplicate's new id must not leak back into it.
-            _colouringGameData = new ColouringGameData
-            {
-                CreationID = data.CreationID,
-                CreationFolder = data.CreationFolder,
-                ImageID = data.ImageID,
-                ImageFileName = data.ImageFileName,
-            };
-        }
-
-        _resetDrawing = IsTrue(bag.GetValue(KEY_RESET));
-        _createDuplicateDrawing = IsTrue(bag.GetValue(KEY_DUPLICATE));
-        _isEditingInspirationImage = IsTrue(bag.GetValue(KEY_INSPIRATION));
-        _packAsset = bag.GetValue(KEY_PACK_ASSET);
-        if (bag.GetValue(KEY_FACT) is ColouringPackAssetFact fact)
-        {
-            _factData = fact;
-            _factFile?.SetupFactFile(fact.Title, fact.Body, (int)fact.XPos, (int)fact.YPos);
-        }
-        else if (_colouringBottomMenu is not null)
-        {
-            _colouringBottomMenu.showFacts = false;
-        }
-
-        if (bag.ContainsKey(MENU_ITEMS_PACK_ID_KEY))
-        {
-            _sceneMenuItemsPackId = Convert.ToString(bag.GetValue(MENU_ITEMS_PACK_ID_KEY), CultureInfo.InvariantCulture);
-        }
-    }
-
-    // Ids become folder names and the image name a path below the assets folder: anything else loads no page.
-    private bool CheckIds(ColouringGameData data)
-    {
-        data.CreationID ??= "";
-        data.CreationFolder ??= "";
-        data.ImageID ??= "";
-        data.ImageFileName ??= "";
-        if (!QW_FileUtils.IsSafeSegment(data.ImageID))
-        {
-            Log.Warn("colouring: page id refused: '" + data.ImageID + "'");
-            return false;
-        }
-
-        if (data.CreationID.Length > 0 && !QW_FileUtils.IsSafeSegment(data.CreationID))
-        {
-            Log.Warn("colouring: creation id refused: '" + data.CreationID + "'; the picture is saved as a new creation");
-            data.CreationID = "";
-            data.CreationFolder = "";
-        }
-
-        if (data.CreationFolder.Length > 0 && !IsStoreFolder(data.CreationFolder))
-        {
-            Log.Warn("colouring: creation folder outside the picture folders refused: " + data.CreationFolder);
-            data.CreationFolder = "";
-        }
-
-        if (data.ImageFileName.Length > 0 && Storage.CheckedDataPath("assets/" + data.ImageFileName) is null)
-        {
-            Log.Warn("colouring: page image name refused: " + data.ImageFileName);
-            data.ImageFileName = "";
-        }
-
-        return true;
-    }
-
-    private static bool IsStoreFolder(string folder)
-    {
-        DrawingManager store = DrawingManager.instance;
-        string full = Path.GetFullPath(folder);
-        return SafePath.IsUnder(Path.GetFullPath(store.DrawingsRootFolder), full) || SafePath.IsUnder(Path.GetFullPath(store.InspirationsRootFolder), full);
-    }
-
-    // The copy goes to drawings root / page id / new id, wherever its source lies (an inspiration picture too).
-    private void Duplicate(ColouringGameData data)
-    {
-        string newId = DrawingManager.GenerateUniqueName();
-        string? dest = DrawingManager.instance.GetCreationFolder(data.ImageID, newId);
-        if (dest is null)
-        {
-            return;
-        }
-
-        if (data.CreationFolder.Length > 0 && Directory.Exists(data.CreationFolder))
-        {
-            QW_FileUtils.RecursesiveFolderCopy(data.CreationFolder, dest);
-        }
-
-        data.CreationID = newId;
-        data.CreationFolder = dest;
-    }
-
-    private void ShowGame()
-    {
-        _gState = STATE_GAME;
-        Owner.FindChild("Game")?.SetActive(true);
-        Owner.FindChild("End")?.SetActive(false);
-        Owner.FindChild("ColourMenuBtn")?.SetActive(true);
-        _recentColours?.Owner.SetActive(true);
-        _colouringBottomMenu?.SetState(ColouringBottomMenu.STATE_GAME);
-        if (_endPictureObject is not null && _colourController?.Owner.Find("ZoomArea/DragableArea") is { } drag)
-        {
-            _endPictureObject.SetParent(drag);
-            _endPictureObject.LocalScale = Vector3.One;
-            _endPictureObject.LocalPosition = Vector3.Zero;
-            _endPictureObject = null;
-        }
-
-        _colourController?.ColouringArea?.ClearUnusedObjects();
-        GC.Collect();
-    }
-
     private void AddListeners()
     {
         RemoveListeners();
@@ -735,16 +595,6 @@ public class ColouringScene : QW_BaseScene
         }
     }
 
-    private void HandlePictureLoaded()
-    {
-        _penMenu?.InitPen();
-        ShowLoader(false);
-        if (_displayHelp)
-        {
-            ShowHelp();
-        }
-    }
-
     private void HandleColourChanged(Color32 colour)
     {
         SetColour(colour);
@@ -807,133 +657,6 @@ public class ColouringScene : QW_BaseScene
         panel.ToggleMenu();
     }
 
-    private void LoadStarted()
-    {
-        _gState = _afterLoad;
-        switch (_afterLoad)
-        {
-            case AFTER_LOAD_GALLERY:
-                SaveImageToGallery();
-                break;
-            case AFTER_LOAD_SHARE:
-                EndReadyToShow();
-                break;
-            default:
-                // Any change since the last save is kept, whether or not the undo history still holds it.
-                if (_colourController is { IsModified: true })
-                {
-                    SaveDrawing();
-                }
-
-                StartLeaving();
-                break;
-        }
-
-        Enable(true);
-    }
-
-    private void EndReadyToShow()
-    {
-        _gState = STATE_END;
-        SaveDrawing();
-        ShowLoader(false);
-        StartTask(WaitForImageCapture());
-    }
-
-    private IEnumerator WaitForImageCapture()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        Owner.FindChild("Game")?.SetActive(false);
-        Owner.FindChild("End")?.SetActive(true);
-        Owner.FindChild("ColourMenuBtn")?.SetActive(false);
-        _recentColours?.Owner.SetActive(false);
-        _colouringBottomMenu?.SetState(ColouringBottomMenu.STATE_END);
-        if (_colourController?.Owner.Find(PAGE_PATH) is { } page && Owner.Find("End/PictureHolder/Picture") is { } holder)
-        {
-            page.SetParent(holder);
-            page.LocalScale = Vector3.One;
-            page.LocalPosition = Vector3.Zero;
-            foreach (SceneObject o in page.SelfAndDescendants())
-            {
-                if (o.GetComponent<SpriteRenderer>() is { } r)
-                {
-                    r.Enabled = true;
-                }
-            }
-
-            // The picture is shown at a size that fits the end view's frame, whatever the page's size and art set.
-            float scale = END_PICTURE_SCALE;
-            if (_colourController?.ColouringArea is { IsLoaded: true } area && area.GetWidth() > 0f && area.GetHeight() > 0f)
-            {
-                scale = MathF.Min(END_PICTURE_SIZE.X / area.GetWidth(), END_PICTURE_SIZE.Y / area.GetHeight());
-            }
-
-            holder.LocalScale = new Vector3(scale, scale, holder.LocalScale.Z);
-            _endPictureObject = page;
-        }
-
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
-        GC.Collect();
-    }
-
-    private void SaveImageToGallery()
-    {
-        _userPausedGame = true;
-        Enable(false);
-        if (_colouringGameData is null)
-        {
-            Log.Error(NO_GAME_DATA_MESSAGE);
-
-            // Nothing to save: back to the end view rather than a paused scene without a way out.
-            _userPausedGame = false;
-            _gState = STATE_END;
-            ShowLoader(false);
-            Enable(true);
-            return;
-        }
-
-        byte[]? picture = SharingPicture();
-        if (_endShareComponent is not null)
-        {
-            _endShareComponent.SaveImageToGallery(picture);
-        }
-        else
-        {
-            Engine.Device.Device.Current.SaveImageToGallery(picture ?? [], QW_ShareComponent.PictureFileName(picture ?? []));
-        }
-
-        ScreenshotSaved();
-    }
-
-    private void ScreenshotSaved() => StartLeaving();
-
-    private void Share()
-    {
-        QW_Analytics.instance.SceneEvent("SharingOther");
-        // sharing opens the desktop's file manager, a road out of the app
-        QW_AdultGate.LeaveApp(this, () => _endShareComponent?.ShareImageUsingShareSheet(_genericMessage, SharingPicture()));
-    }
-
-    // The sharing picture of the latest save, as the JPG the store wrote, or freshly encoded.
-    private byte[]? SharingPicture()
-    {
-        if (_colouringGameData is { } d && DrawingManager.instance.GetSharingImagePath(d.ImageID, d.CreationID) is { Length: > 0 } path)
-        {
-            try
-            {
-                return File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn("colouring: sharing picture unreadable: " + e.Message);
-            }
-        }
-
-        Texture2D? tex = _colourController?.ColouringArea?.GetSharingTexture;
-        return tex is null ? null : ImageCodec.EncodeJpg(tex.Pixels, tex.Width, tex.Height);
-    }
-
     private void StartLeaving()
     {
         if (_leaving)
@@ -954,76 +677,13 @@ public class ColouringScene : QW_BaseScene
             // Opened on its own: the packs menu is where colouring starts from.
             previous = QW_Globals.SCENE_COLOURING_MENU_PACKS;
         }
+        else if (previous == QW_Globals.SCENE_MAIN_APP)
+        {
+            // Opened straight from the start (a page named on the command line): the start would open it again.
+            previous = QW_Globals.SCENE_TITLE;
+        }
 
         LoadScene(previous, PackBag(), true);
-    }
-
-    private KeyValueObject PackBag()
-    {
-        var bag = new KeyValueObject();
-        bag.SetKeyValue(MENU_ITEMS_PACK_ID_KEY, _sceneMenuItemsPackId);
-        return bag;
-    }
-
-    private void WriteDrawingDataXML()
-    {
-        if (_colouringGameData is null)
-        {
-            return;
-        }
-
-        string fragment = _recentColours?.ToXMLString() ?? "<colours></colours>";
-        DrawingManager.instance.SaveDrawingXML(DrawingManager.CreateDrawingDataXML(fragment), _colouringGameData.ImageID, _colouringGameData.CreationID);
-    }
-
-    // Reads the saved recent colours; a short, truncated or unparsable file restores nothing.
-    private IEnumerator LoadDrawingDataXML(string path)
-    {
-        Task<string?> read = Task.Run(() =>
-        {
-            try
-            {
-                return File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn("----> ERROR: " + e.Message);
-                return null;
-            }
-        });
-        yield return new WaitUntil(() => read.IsCompleted);
-        string? text = read.Result;
-        if (text is null || text.Length <= 16)
-        {
-            Log.Warn("----> ERROR: drawing data missing or too short: " + path);
-            yield break;
-        }
-
-        if (text[0] == '\uFEFF')
-        {
-            text = text[1..];
-        }
-
-        XmlDocument? doc = SafeXml.Parse(text, "drawing data");
-        if (doc is null)
-        {
-            Log.Warn("----> ERROR: drawing data unreadable; the saved colours are not restored: " + path);
-            yield break;
-        }
-
-        _drawingDataXML = doc;
-        if (SafeXml.SelectNode(doc, "drawing/colours")?.FirstChild?.Value is { } colours && !_resetDrawing)
-        {
-            _recentColours?.FromXMLString(colours);
-        }
-    }
-
-    private Color32 FirstPaletteColour()
-    {
-        XmlNode? first = QW_Globals.CONFIG_XML?.GetNodeList("config/palettes/palette").FirstOrDefault();
-        string text = first?.SelectSingleNode("colours")?.InnerText.Split(',')[0].Trim() ?? "";
-        Color32 c = Color32.FromColor(QW_Utils.HexToColourOr(text, ColorF.Black));
-        return new Color32(c.R, c.G, c.B, 255);
     }
 
     private void SetLabel(string path, string text)

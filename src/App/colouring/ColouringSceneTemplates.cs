@@ -23,8 +23,8 @@ namespace Quillwick.Colouring;
 /// </summary>
 public static class ColouringSceneTemplates
 {
-    /// <summary>The rectangle the page is fitted into (world units).</summary>
-    public static readonly Rect PageBounds = new(14, 132, 740, 756);
+    /// <summary>The rectangle the page is fitted into and clipped to while colouring (world units): above the tool bar, below the recent colours.</summary>
+    public static readonly Rect PageBounds = new(14, 144, 740, 744);
 
     /// <summary>World y of the tool-bar buttons.</summary>
     public const float TOOLBAR_Y = 69f;
@@ -148,7 +148,11 @@ public static class ColouringSceneTemplates
     private static void PageImage(SceneObject page, string name, int order)
     {
         SceneObject o = page.CreateChild(name);
-        o.AddComponent<SpriteRenderer>().SortingOrder = order;
+
+        // A zoomed page stays inside its rectangle, off the recent colours, the frame and the tool bar.
+        SpriteRenderer r = o.AddComponent<SpriteRenderer>();
+        r.SortingOrder = order;
+        r.ClipRect = PageBounds;
         o.AddComponent<LoadedTexture>();
     }
 

@@ -6,12 +6,12 @@ public interface IColouringPageStore
     /// <summary>The assets folder (the data folder followed by "/assets") that page image names are relative to.</summary>
     string AssetsFolder { get; }
 
-    /// <summary>Writes the colour layer PNG as image id + "_fill.png" in the creation folder; returns the file's path.</summary>
-    string SaveDrawingImage(byte[] imgBytes, string imageId, string creationId);
-
-    /// <summary>Writes the sharing JPG as image id + "_sharing.jpg" in the creation folder; returns the file's path.</summary>
-    string SaveSharingImage(byte[] imgBytes, string imageId, string creationId);
-
-    /// <summary>Writes the preview PNG as image id + ".png" in the creation folder; returns the file's path.</summary>
-    string SavePreviewImage(byte[] imgBytes, string imageId, string creationId);
+    /// <summary>Writes a creation's files as one unit in its creation folder; false when the save failed (the previous files are then kept).</summary>
+    bool SavePicture(string imageId, string creationId, PictureFiles files);
 }
+
+/// <summary>
+/// The files of one save of a creation: the colour layer (PNG, image id + "_fill.png"), the sharing picture (JPG, image id +
+/// "_sharing.jpg"), the preview (PNG, image id + ".png") and, when given, the text of "drawing.xml".
+/// </summary>
+public sealed record PictureFiles(byte[] Fill, byte[] Sharing, byte[] Preview, string? DrawingXml);

@@ -61,6 +61,18 @@ public sealed class LoadedTexture : Component
         return _texture;
     }
 
+    /// <summary>Whether the renderer shows as soon as the texture is in (true), or waits for its owner to show it.</summary>
+    public bool ShowWhenLoaded { get; set; } = true;
+
+    /// <summary>Shows or hides the renderer once a texture is in.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (_sprite is not null && _texture is not null)
+        {
+            _sprite.Enabled = visible;
+        }
+    }
+
     /// <summary>Takes the renderer and hides it until a texture is in.</summary>
     protected override void OnCreated()
     {
@@ -123,7 +135,7 @@ public sealed class LoadedTexture : Component
         if (_sprite is not null)
         {
             _sprite.Sprite = Sprite.FromTexture(tex, 1f, Owner?.Name ?? "");
-            _sprite.Enabled = true;
+            _sprite.Enabled = ShowWhenLoaded;
         }
 
         loaded = true;

@@ -7,8 +7,9 @@ namespace Quillwick.Data;
 
 /// <summary>
 /// The start-up clean-up of the data folder after a crash or a kill: temporary files of interrupted saves are removed (the
-/// complete file beside each wins), interrupted pack installs are undone, and half-written pack XML batches and partial unpacks
-/// are removed, and so are the folders of deleted profiles whose removal was cut short. Runs once, before anything reads or saves.
+/// complete file beside each wins), a creation's interrupted save is finished or dropped as a whole, interrupted pack installs
+/// are undone, half-written pack XML batches and partial unpacks are removed, and so are the folders of deleted profiles whose
+/// removal was cut short. Runs once, before anything reads or saves.
 /// </summary>
 public static partial class DataFolderSweep
 {
@@ -28,6 +29,7 @@ public static partial class DataFolderSweep
         }
 
         AtomicFile.SweepLeftovers(data);
+        CreationSave.Sweep(data);
         PackInstaller.SweepInterruptedInstalls();
         SweepDeletedProfileFolders(data);
         string assets = QW_ShopUtils.GetLocalAssetDirectoryPath();

@@ -62,6 +62,15 @@ public sealed class DesktopHost
     public event Action? Closing;
 
     /// <summary>
+    /// Raised once, at the start of a frame, when the window is asked to close. Without a handler the loop ends at once; with
+    /// one, frames go on until the app quits (<see cref="World.Quit"/>) or <see cref="CLOSE_GRACE_SECONDS"/> have passed.
+    /// </summary>
+    public event Action? CloseRequested;
+
+    /// <summary>Seconds an app is given to leave once its window is asked to close.</summary>
+    public const double CLOSE_GRACE_SECONDS = 5;
+
+    /// <summary>
     /// Adds work run once every frame on the main thread, after window events are read and before the world steps
     /// (the embedded web view's event pump belongs here).
     /// </summary>
@@ -196,7 +205,8 @@ public sealed class DesktopHost
         World.LoadSceneNow(_setup.FirstScene);
 
         int frame = 0;
-        while (!RL.WindowShouldClose() && !World.QuitRequested && !Engine.Device.Device.Current.QuitRequested)
+        double closeBy = double.PositiveInfinity;
+        while (!World.QuitRequested && !Engine.Device.Device.Current.QuitRequested && !CloseGraceOver(ref closeBy))
         {
             BeginFrame();
             RL.BeginDrawing();
@@ -223,6 +233,30 @@ public sealed class DesktopHost
         }
 
         return 0;
+    }
+
+    // The window's close starts the grace time and asks the app to leave; true once the loop must end.
+    private bool CloseGraceOver(ref double closeBy)
+    {
+        if (double.IsPositiveInfinity(closeBy) && RL.WindowShouldClose())
+        {
+            closeBy = RL.GetTime() + CLOSE_GRACE_SECONDS;
+            if (CloseRequested is null)
+            {
+                return true;
+            }
+
+            CloseRequested.Invoke();
+            return World.QuitRequested;
+        }
+
+        if (RL.GetTime() > closeBy)
+        {
+            Log.Warn("the window closes: the app did not leave within " + CLOSE_GRACE_SECONDS + " seconds");
+            return true;
+        }
+
+        return false;
     }
 
     private void BeginFrame()

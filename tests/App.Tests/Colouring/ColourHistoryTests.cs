@@ -4,26 +4,30 @@ using Xunit;
 
 namespace App.Tests.Colouring;
 
-/// <summary>The undo history's budget of 262,144 pixel entries, its listeners and its order.</summary>
+/// <summary>The undo history's budget in bytes held, its listeners and its order.</summary>
 public sealed class ColourHistoryTests
 {
+    // A scattered entry of its own colour holds 8 bytes (its index and its colour) once trimmed: 1000 of them 8000 bytes.
+    private const long Thousand = 8000;
+
     [Theory]
-    [InlineData(new[] { 100_000, 100_000, 50_000, 20_000 }, new[] { 100_000, 50_000, 20_000 }, 170_000)]
-    [InlineData(new[] { 262_144 }, new[] { 262_144 }, 262_144)]
-    [InlineData(new[] { 262_145 }, new int[0], 0)]
-    [InlineData(new[] { 10, 20, 262_145 }, new int[0], 0)]
-    [InlineData(new[] { 200_000, 62_144, 1 }, new[] { 62_144, 1 }, 62_145)]
-    [InlineData(new[] { 5, 0, 7 }, new[] { 5, 7 }, 12)]
-    public void Items_over_the_budget_drop_the_oldest_first(int[] sizes, int[] kept, int mem)
+    [InlineData(new[] { 3, 3, 2, 1 }, 6, new[] { 3, 2, 1 })]
+    [InlineData(new[] { 6 }, 6, new[] { 6 })]
+    [InlineData(new[] { 7 }, 6, new int[0])]
+    [InlineData(new[] { 1, 2, 7 }, 6, new int[0])]
+    [InlineData(new[] { 4, 2, 1 }, 6, new[] { 2, 1 })]
+    [InlineData(new[] { 5, 0, 1 }, 6, new[] { 5, 1 })]
+    public void Items_over_the_budget_in_bytes_drop_the_oldest_first(int[] thousands, int budgetThousands, int[] kept)
     {
-        var history = new ColourHistory();
-        foreach (int s in sizes)
+        var history = new ColourHistory(budgetThousands * Thousand);
+        foreach (int t in thousands)
         {
-            history.AddPaint(Item(s));
+            history.AddPaint(Item(t * 1000));
         }
 
-        Assert.Equal(kept, history.History.Select(i => i.Size));
-        Assert.Equal(mem, history.Mem);
+        Assert.Equal(kept, history.History.Select(i => i.Size / 1000));
+        Assert.Equal(kept.Sum() * Thousand, history.Mem);
+        Assert.True(history.Mem <= history.Budget);
     }
 
     [Fact]
@@ -57,10 +61,10 @@ public sealed class ColourHistoryTests
     [Fact]
     public void A_dropped_item_is_emptied()
     {
-        var history = new ColourHistory();
-        ColourHistoryPaintItem old = Item(200_000);
+        var history = new ColourHistory(3 * Thousand);
+        ColourHistoryPaintItem old = Item(2000);
         history.AddPaint(old);
-        history.AddPaint(Item(100_000));
+        history.AddPaint(Item(2000));
         Assert.Equal(0, old.Size);
         Assert.Empty(old.col);
     }
@@ -139,12 +143,13 @@ public sealed class ColourHistoryTests
         Assert.Equal(default, layer[6]);
     }
 
+    // Scattered entries with colours that change every time: no run of indices or colours pays.
     private static ColourHistoryPaintItem Item(int size)
     {
         var item = new ColourHistoryPaintItem();
         for (int i = 0; i < size; i++)
         {
-            item.Add(i, Color32.White);
+            item.Add(i * 2, new Color32((byte)i, (byte)(i >> 8), 0, 255));
         }
 
         return item;

@@ -121,15 +121,19 @@ internal sealed class MemoryPageStore(string assetsFolder = "") : IColouringPage
 
     public Dictionary<string, byte[]> Saved { get; } = [];
 
-    public string SaveDrawingImage(byte[] imgBytes, string imageId, string creationId) => Keep(imageId + "_fill.png", imgBytes);
+    /// <summary>When true, every save fails as on a full disk.</summary>
+    public bool Failing { get; set; }
 
-    public string SaveSharingImage(byte[] imgBytes, string imageId, string creationId) => Keep(imageId + "_sharing.jpg", imgBytes);
-
-    public string SavePreviewImage(byte[] imgBytes, string imageId, string creationId) => Keep(imageId + ".png", imgBytes);
-
-    private string Keep(string name, byte[] bytes)
+    public bool SavePicture(string imageId, string creationId, PictureFiles files)
     {
-        Saved[name] = bytes;
-        return name;
+        if (Failing)
+        {
+            return false;
+        }
+
+        Saved[imageId + "_fill.png"] = files.Fill;
+        Saved[imageId + "_sharing.jpg"] = files.Sharing;
+        Saved[imageId + ".png"] = files.Preview;
+        return true;
     }
 }

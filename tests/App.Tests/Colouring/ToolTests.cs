@@ -415,6 +415,60 @@ public sealed class ToolTests : IDisposable
         Assert.Empty(tool.DrawPoints);
     }
 
+    // A burst given the position the controller hands over (the finger less half the size's image) paints around the finger,
+    // and wider at each size up.
+    [Theory]
+    [InlineData("spray")]
+    [InlineData("glitter")]
+    public void Spray_and_glitter_paint_about_the_finger_wider_at_each_size_up(string kind)
+    {
+        var widths = new List<int>();
+        for (int size = 0; size < 4; size++)
+        {
+            ColouringArea page = Blank(600, 600);
+            Texture2D[] images = [.. Enumerable.Range(0, 4).Select(i => Brush(5 + (8 * i), 5 + (8 * i), 255))];
+            Tool tool = kind == "spray"
+                ? new SprayPaintTool { Textures = images, DefaultSize = 1, Random = new Random(3), FrameTime = () => 0.02f, Sounds = new RecordingSounds() }
+                : new GlitterTool { Textures = images, DefaultSize = 1, Random = new Random(3), FrameTime = () => 0.02f, Sounds = new RecordingSounds() };
+            tool.Start();
+            tool.InitTool(page, false);
+            tool.SetColour(Red);
+            tool.currentSize = size;
+            tool.ApplyColourToToolTexture();
+            for (int burst = 0; burst < 30; burst++)
+            {
+                tool.Draw(new Vector2(300 - (tool.TextureWidth / 2), 300 - (tool.TextureHeight / 2)));
+            }
+
+            int[] xs = [.. Enumerable.Range(0, page.drawingTextureColours.Length).Where(i => page.drawingTextureColours[i] != Color32.White).Select(i => i % 600)];
+            Assert.NotEmpty(xs);
+            widths.Add(xs.Max() - xs.Min());
+
+            // The paint's middle is the finger (the glitter's sparkles hang right and up from their corners).
+            int slack = kind == "spray" ? 6 : 10 + images[size].Width;
+            Assert.InRange((xs.Max() + xs.Min()) / 2, 300 - slack, 300 + slack);
+        }
+
+        Assert.True(widths[0] < widths[1] && widths[1] < widths[2] && widths[2] < widths[3], kind + " widths by size: " + string.Join(", ", widths));
+    }
+
+    [Fact]
+    public void The_roller_reports_its_slice_square_so_it_is_centred_and_its_sizes_roll_wider_bands()
+    {
+        PatternTool tool = Pattern(4, false, 30, out _);
+        Assert.Equal((128, 128), (tool.TextureWidth, tool.TextureHeight));
+        var sides = new List<int>();
+        for (int size = 0; size < 4; size++)
+        {
+            tool.currentSize = size;
+            tool.ApplyColourToToolTexture();
+            sides.Add(tool.TextureWidth);
+            Assert.Equal(tool.TextureWidth, tool.TextureHeight);
+        }
+
+        Assert.Equal([128, 192, 256, 320], sides);
+    }
+
     private static PatternTool Pattern(int slices, bool interpolate, int rotateAfter, out ColouringArea page, PixelImage? lines = null)
     {
         page = lines is null ? Blank(300, 300) : PageFixtures.Page(lines);

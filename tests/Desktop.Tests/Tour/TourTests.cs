@@ -29,6 +29,9 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
 
     // Places on the lion page (design units) and on the menus' first two tiles.
     private static readonly (float X, float Y) Body = (410, 374), Sun = (572, 794), Ground = (250, 200);
+
+    // A point of the lion page's sky, left of the mane, that the help panel covers while it shows.
+    private static readonly (float X, float Y) Blank = (200, 600);
     private static readonly (float X, float Y) BrushFrom = (160, 700), BrushTo = (160, 400), SprayFrom = (560, 700), SprayTo = (650, 680);
     private static readonly (float X, float Y) Tile1 = (236, 754), Tile2 = (532, 754);
     private readonly string _folder = Directory.CreateTempSubdirectory("quillwick-tour-").FullName;
@@ -87,7 +90,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
             Screen help = app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20));
             help.Save("05-colouring-help");
             app.Click(536, 74);
-            Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
+            Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(Blank.X, Blank.Y), _white, 10));
             (red, pink, orange, blue) = (page.At(190, 944), page.At(262, 944), page.At(334, 944), page.At(550, 944));
 
             Fill(app, 190, red, Body);
@@ -259,7 +262,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
         app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _helpCream, 20));
         app.Click(536, 74);
-        Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
+        Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(Blank.X, Blank.Y), _white, 10));
         Fill(app, 478, page.At(478, 944), Body).Save("22-offline-coloured");
         Tap(app, 66, 958, "ColouringMenuDrawings");
         Tap(app, 684, 70, "ColouringMenuShop");

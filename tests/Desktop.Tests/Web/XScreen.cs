@@ -1,11 +1,55 @@
+using System.Runtime.InteropServices;
 using Engine.Imaging;
 using TestSupport;
+using Xunit;
 
 namespace Desktop.Tests.Web;
 
 // The window tests' short names for the shared screen reader: the embedded view is a separate X window, so the GL back buffer does not hold it.
 internal static class XScreen
 {
+    private const string X11 = "libX11.so.6";
+
+    [DllImport(X11)]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport(X11)]
+    private static extern void XCloseDisplay(nint display);
+
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern nuint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+
+    [DllImport(X11)]
+    private static extern int XSendEvent(nint display, nuint window, int propagate, nint eventMask, byte[] xevent);
+
+    [DllImport(X11)]
+    private static extern int XFlush(nint display);
+
+    /// <summary>Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW client message.</summary>
+    public static void SendDeleteWindow(nuint window)
+    {
+        nint display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            // XClientMessageEvent in a 192-byte XEvent: type, serial, send_event, display, window, message_type, format, data.l[5].
+            var e = new byte[192];
+            BitConverter.TryWriteBytes(e.AsSpan(0), 33);
+            BitConverter.TryWriteBytes(e.AsSpan(16), 1);
+            BitConverter.TryWriteBytes(e.AsSpan(24), (long)display);
+            BitConverter.TryWriteBytes(e.AsSpan(32), (ulong)window);
+            BitConverter.TryWriteBytes(e.AsSpan(40), (ulong)XInternAtom(display, "WM_PROTOCOLS", 0));
+            BitConverter.TryWriteBytes(e.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(e.AsSpan(56), (ulong)XInternAtom(display, "WM_DELETE_WINDOW", 0));
+            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, e));
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>A picture of a rectangle given in root-window pixels, in texture order (row 0 at the bottom) like the app's own captures.</summary>
     public static PixelImage Capture(int x, int y, int width, int height) => ScreenReader.Capture(x, y, width, height);
 

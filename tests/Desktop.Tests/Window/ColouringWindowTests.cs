@@ -25,17 +25,7 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
     public void A_click_fills_a_region_undo_clears_it_and_save_writes_the_picture()
     {
         string data = Path.Combine(_folder, "data");
-        Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
-        File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
-        var lines = new Color32[200 * 300];
-        for (int i = 0; i < lines.Length; i++)
-        {
-            int x = i % 200;
-            lines[i] = x is >= 98 and < 102 ? new Color32(0, 0, 0, 255) : Color32.Clear;
-        }
-
-        File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "win_lines.png"), ImageCodec.EncodePng(lines, 200, 300));
-
+        Page(data);
         using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--resolution", "1x", "--open-page", "pack1/win.png");
         ulong window = ulong.Parse(Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
         (int lx, int ly) = Window(258, 510);
@@ -75,6 +65,45 @@ public sealed class ColouringWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Color32.White, fill.Pixels[50 + (150 * 200)]);
         Assert.NotEqual(Color32.White, fill.Pixels[150 + (150 * 200)]);
         Assert.NotNull(DrawingManager.ReadDrawingColours(File.ReadAllText(Path.Combine(creation, DrawingManager.DRAWINGS_XML_FILENAME))));
+    }
+
+    [WindowFact]
+    public void Closing_the_window_while_colouring_keeps_the_picture_as_back_does()
+    {
+        string data = Path.Combine(_folder, "data");
+        Page(data);
+        using DesktopProgram program = DesktopProgram.Start(data, "--window", Width + "x" + Height, "--resolution", "1x", "--open-page", "pack1/win.png", "--frames", "100000");
+        ulong window = ulong.Parse(Xdotool("search", "--sync", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
+        (int lx, int ly) = Window(258, 510);
+        (int bx, int by) = Window(300, 20);
+        Assert.True(Until(() => IsBlue(Read(window, bx, by)) && IsWhite(Read(window, lx, ly)), WindowDriver.Patience), "the page does not show: " + program.Output);
+        Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), Num(lx), Num(ly), "sleep", "0.1", "click", "1");
+        Assert.True(Until(() => !IsWhite(Read(window, lx, ly)), WindowDriver.Patience), "the click filled nothing: " + Read(window, lx, ly));
+
+        XScreen.SendDeleteWindow((nuint)window);
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the program did not close: " + program.Output);
+        output.WriteLine(program.Output);
+        Assert.Equal(0, program.ExitCode);
+        string drawings = Path.Combine(data, "user1", DrawingManager.DRAWINGS_FOLDER, "win");
+        string creation = Assert.Single(Directory.GetDirectories(drawings));
+        PixelImage fill = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(creation, "win_fill.png")))!;
+        Assert.NotEqual(Color32.White, fill.Pixels[50 + (150 * 200)]);
+        Assert.Equal(Color32.White, fill.Pixels[150 + (150 * 200)]);
+    }
+
+    // The help marked as shown, and a 200 × 300 page split by a line down its middle.
+    private static void Page(string data)
+    {
+        Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
+        var lines = new Color32[200 * 300];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int x = i % 200;
+            lines[i] = x is >= 98 and < 102 ? new Color32(0, 0, 0, 255) : Color32.Clear;
+        }
+
+        File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "win_lines.png"), ImageCodec.EncodePng(lines, 200, 300));
     }
 
     private static bool IsWhite(Color32 c) => c.R > 245 && c.G > 245 && c.B > 245;

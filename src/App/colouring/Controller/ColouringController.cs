@@ -197,6 +197,9 @@ public sealed class ColouringController : QW_Base
         {
             _colourHistory?.Clear();
             _colourArea.ResetDrawing();
+
+            // Starting again is no change of its own: leaving without colouring keeps the stored picture as it is.
+            _colourArea.MarkSaved();
             _resetDrawing = false;
         }
 
@@ -253,19 +256,12 @@ public sealed class ColouringController : QW_Base
         }
     }
 
-    /// <summary>Saves the page's images under the image id and creation id; the page then counts as unchanged.</summary>
-    public void SaveImage(string imageId, string creationId)
-    {
-        if (_colourArea is null)
-        {
-            return;
-        }
+    /// <summary>Saves the page's images, with the drawing data when given, under the image id and creation id as one save; true
+    /// when it was kept, the page then counting as unchanged.</summary>
+    public bool SaveImage(string imageId, string creationId, string? drawingXml = null) =>
+        _colourArea is not null && _colourArea.SaveImage(imageId, creationId, drawingXml);
 
-        _colourArea.SaveImage(imageId, creationId);
-        _colourArea.MarkSaved();
-    }
-
-    /// <summary>True when the picture changed since it loaded or was last saved (fills, strokes, undo and reset alike).</summary>
+    /// <summary>True when the colour layer differs from the one loaded or last saved (a change undone again is none).</summary>
     public bool IsModified => _colourArea?.IsModified ?? false;
 
     /// <summary>The sound of a tap fill.</summary>
@@ -354,7 +350,9 @@ public sealed class ColouringController : QW_Base
                 return;
             }
 
-            if ((touches == 1 || _mouseDown) && _colourArea is { IsLoaded: true } && InBounds(PointerWorld()))
+            // The frame a finger lifts (without a new press in it) starts nothing.
+            bool lifting = EngineInput.PrimaryUp && !_mouseDown;
+            if ((touches == 1 || _mouseDown) && !lifting && _colourArea is { IsLoaded: true } && InBounds(PointerWorld()))
             {
                 InitDrawing();
             }
@@ -619,17 +617,23 @@ public sealed class ColouringController : QW_Base
         {
             _drawInit = true;
             _drawing = true;
+            UpdateBrushOffsets();
+
+            // The stroke begins where the finger went down, not where the press became a stroke.
+            DrawAt(p);
         }
     }
 
-    private void DrawStroke()
+    private void DrawStroke() => DrawAt(PointerWorld());
+
+    private void DrawAt(Vector2 world)
     {
         if (_colourArea is null || _selectedTool is null)
         {
             return;
         }
 
-        Vector2 px = _colourArea.GetTrueMousePos(ToPageSpace(PointerWorld()));
+        Vector2 px = _colourArea.GetTrueMousePos(ToPageSpace(world));
         _selectedTool.Draw(new Vector2(_txmin + (int)px.X, _tymin + (int)px.Y));
     }
 

@@ -482,7 +482,7 @@ public class ColouringHelpMenu : ColouringBaseMenu
 /// <summary>The fact panel: the page's fact title, text and a marker on a map; any release closes it.</summary>
 public class FactFile : ColouringBaseMenu
 {
-    /// <summary>Fills the title and text; a negative x hides the map marker, otherwise it is placed at (x, y).</summary>
+    /// <summary>Fills the title and text; a negative x (no position) hides the map and its marker, otherwise the marker is placed at (x, y).</summary>
     public void SetupFactFile(string title, string body, int xpos, int ypos)
     {
         if (Owner.Find("FactFile/title/label")?.GetComponent<TextRenderer>() is { } t)
@@ -495,12 +495,14 @@ public class FactFile : ColouringBaseMenu
             b.Text = QW_Utils.SanitizeString(body ?? "");
         }
 
+        Owner.Find("FactFile/Map")?.SetActive(xpos >= 0);
         if (xpos < 0)
         {
             Owner.Find("FactFile/Map/Point")?.SetActive(false);
         }
         else
         {
+            Owner.Find("FactFile/Map/Point")?.SetActive(true);
             SetMapPos(xpos, ypos);
         }
     }

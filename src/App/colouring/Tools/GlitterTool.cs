@@ -18,7 +18,7 @@ public sealed class GlitterTool : Tool
     /// <summary>Seconds between bursts.</summary>
     public float DrawRate { get; set; } = 0.01f;
 
-    /// <summary>Sparkle corners fall at a whole-number distance from 0 to Radius − 1.</summary>
+    /// <summary>Sparkle corners fall at a whole-number distance from 0 to Radius − 1 of the finger at the default size (wider or narrower at the others).</summary>
     public int Radius { get; set; } = 90;
 
     /// <summary>Start hook: the default size, then an untinted and a tinted grid per sparkle image.</summary>
@@ -74,11 +74,13 @@ public sealed class GlitterTool : Tool
         Color32[] draw = page.drawingTextureColours;
         int w = _drawingWidth;
         var changed = default(RectInt);
+        int radius = Math.Max(1, (int)(Radius * SizeFactor));
+        mousepos = Centred(mousepos);
         for (int n = 0; n < _flowNum; n++)
         {
             int k = Random.Next(0, _glitterTex.Length);
             float angle = SprayPaintTool.Range(Random, 0f, 360f) * SprayPaintTool.Deg2Rad;
-            int r = Random.Next(0, Radius);
+            int r = Random.Next(0, radius);
             float f = SprayPaintTool.Range(Random, 0f, 0.6f);
             Texture(k, out Color32[] sparkle);
             int x0 = (int)(mousepos.X + (MathF.Cos(angle) * r));

@@ -113,10 +113,35 @@ public sealed class PatternTool : Tool
             return;
         }
 
-        _origBrushTex = (Color32[])_brushTexture.Pixels.Clone();
-        _brushW = _brushTexture.Width;
-        _brushH = _brushTexture.Height;
+        // The size scales the pattern before it is cut: each size rolls a wider or narrower band.
+        float f = SizeFactor;
+        _brushW = Math.Max(1, (int)(_brushTexture.Width * f));
+        _brushH = Math.Max(1, (int)(_brushTexture.Height * f));
+        _origBrushTex = f == 1f ? (Color32[])_brushTexture.Pixels.Clone() : Scaled(_brushTexture, _brushW, _brushH);
         CreateBrushSlices();
+    }
+
+    /// <summary>What one stamp covers: the slice square once a pattern is cut, else the size's brush image.</summary>
+    public override int TextureWidth => _brushSlices.Count > 0 ? SliceSide : base.TextureWidth;
+
+    /// <inheritdoc/>
+    public override int TextureHeight => _brushSlices.Count > 0 ? _brushSliceHeight : base.TextureHeight;
+
+    // Nearest-pixel scaling of the pattern image.
+    private static Color32[] Scaled(Texture2D source, int w, int h)
+    {
+        Color32[] src = source.Pixels;
+        var result = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Min(source.Height - 1, y * source.Height / h);
+            for (int x = 0; x < w; x++)
+            {
+                result[x + (y * w)] = src[Math.Min(source.Width - 1, x * source.Width / w) + (sy * source.Width)];
+            }
+        }
+
+        return result;
     }
 
     /// <summary>Cuts <c>NumSlices</c> overlapping slices, each a band twice its step wide centred in an H × H square.</summary>

@@ -3,7 +3,8 @@ using Engine.Mathematics;
 
 namespace Quillwick.Colouring.Tools;
 
-/// <summary>The spray: every <see cref="DrawRate"/> seconds it sets 80 random pixels within <see cref="Radius"/> of the position to the tool colour, anywhere on the page.</summary>
+/// <summary>The spray: every <see cref="DrawRate"/> seconds it sets 80 random pixels around the finger to the tool colour, anywhere
+/// on the page, within <see cref="Radius"/> at the default size and a wider or narrower circle at the others.</summary>
 public sealed class SprayPaintTool : Tool
 {
     private readonly int _flowNum = 80;
@@ -36,10 +37,12 @@ public sealed class SprayPaintTool : Tool
         int w = _drawingWidth, h = _drawingHeight;
         Color32 colour = new(_toolColour.R, _toolColour.G, _toolColour.B, 255);
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        int radius = Math.Max(1, (int)(Radius * SizeFactor));
+        mousepos = Centred(mousepos);
         for (int k = 0; k < _flowNum; k++)
         {
             float angle = Range(Random, 0f, 360f) * Deg2Rad;
-            int r = Random.Next(0, Radius);
+            int r = Random.Next(0, radius);
             int x = (int)(mousepos.X + (MathF.Cos(angle) * r));
             int y = (int)(mousepos.Y + (MathF.Sin(angle) * r));
             if (x < 0 || y < 0 || x >= w || y >= h)

@@ -129,11 +129,17 @@ public abstract class Tool
     /// <summary>The pass interval in use after <see cref="InitTool"/>.</summary>
     public float DrawSpeed => _drawSpeed;
 
-    /// <summary>Width of the current brush image (0 when there is none).</summary>
-    public int TextureWidth => CurrentTexture?.Width ?? 0;
+    /// <summary>Width of what one stamp covers, the current brush image (0 when there is none); the controller centres it on the finger.</summary>
+    public virtual int TextureWidth => CurrentTexture?.Width ?? 0;
 
-    /// <summary>Height of the current brush image (0 when there is none).</summary>
-    public int TextureHeight => CurrentTexture?.Height ?? 0;
+    /// <summary>Height of what one stamp covers, the current brush image (0 when there is none).</summary>
+    public virtual int TextureHeight => CurrentTexture?.Height ?? 0;
+
+    /// <summary>How much wider than at its default size the tool paints at the current size: half as much again per size step, at least half.</summary>
+    public float SizeFactor => Math.Max(0.5f, 1f + (0.5f * (_currentSize - DefaultSize)));
+
+    /// <summary>The finger's pixel for a tool that paints around it rather than stamping its brush image: the controller's offset taken back.</summary>
+    protected Vector2 Centred(Vector2 mousepos) => mousepos + new Vector2(TextureWidth / 2, TextureHeight / 2);
 
     /// <summary>The current brush image, or null.</summary>
     protected Texture2D? CurrentTexture => _currentSize >= 0 && _currentSize < Textures.Length ? Textures[_currentSize] : null;

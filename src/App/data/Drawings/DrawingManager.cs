@@ -162,9 +162,36 @@ public class DrawingManager : IColouringPageStore
     {
         ArgumentNullException.ThrowIfNull(xml);
 
-        // One mark only, whether or not the caller's text already begins with one.
-        byte[] body = Encoding.UTF8.GetBytes(xml.StartsWith('\uFEFF') ? xml[1..] : xml);
-        return Save([.. Utf8Bom, .. body], imageId, creationId, DRAWINGS_XML_FILENAME);
+        return Save(DrawingXmlBytes(xml), imageId, creationId, DRAWINGS_XML_FILENAME);
+    }
+
+    // One mark only, whether or not the caller's text already begins with one.
+    private static byte[] DrawingXmlBytes(string xml) => [.. Utf8Bom, .. Encoding.UTF8.GetBytes(xml.StartsWith('\uFEFF') ? xml[1..] : xml)];
+
+    /// <summary>Writes a creation's images and, when given, its "drawing.xml" (UTF-8 with a byte-order mark) as one unit; false (logged) when refused or failed.</summary>
+    public bool SavePicture(string imageId, string creationId, PictureFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        string? folder = GetCreationFolder(imageId, creationId);
+        if (folder is null)
+        {
+            return false;
+        }
+
+        return CreationSave.Write(folder, CreationFiles(imageId, files));
+    }
+
+    /// <summary>The names and bytes of a creation's files for one save: the three images, then "drawing.xml" when given.</summary>
+    public static List<(string Name, byte[] Bytes)> CreationFiles(string imageId, PictureFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var all = new List<(string, byte[])> { (imageId + "_fill.png", files.Fill), (imageId + "_sharing.jpg", files.Sharing), (imageId + ".png", files.Preview) };
+        if (files.DrawingXml is { } xml)
+        {
+            all.Add((DRAWINGS_XML_FILENAME, DrawingXmlBytes(xml)));
+        }
+
+        return all;
     }
 
     /// <summary>Writes the colour layer PNG as image id + "_fill.png"; the path, or "" when refused or failed.</summary>

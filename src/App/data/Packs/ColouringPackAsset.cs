@@ -104,12 +104,16 @@ public class ColouringPackAssetFact
     /// <summary>The body, sanitised ("" by default).</summary>
     public string Body = "";
 
-    /// <summary>Reads "x", "y", "title" and "body" of a "fact" element; a position that does not parse throws <see cref="PackXmlException"/>.</summary>
+    /// <summary>The position of a fact that has none on the map.</summary>
+    public const float NO_POSITION = -1f;
+
+    /// <summary>Reads "x", "y", "title" and "body" of a "fact" element (no "x" means no position on the map); a position that does
+    /// not parse throws <see cref="PackXmlException"/>.</summary>
     public ColouringPackAssetFact(XmlNode fact)
     {
         ArgumentNullException.ThrowIfNull(fact);
-        XPos = PackXmlReader.Float(fact, "x", 0f);
-        YPos = PackXmlReader.Float(fact, "y", 0f);
+        XPos = PackXmlReader.Float(fact, "x", NO_POSITION);
+        YPos = PackXmlReader.Float(fact, "y", NO_POSITION);
         Title = QW_Utils.SanitizeString(fact.SelectSingleNode("title")?.InnerText ?? "");
         Body = QW_Utils.SanitizeString(fact.SelectSingleNode("body")?.InnerText ?? "");
     }

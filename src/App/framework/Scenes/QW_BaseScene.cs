@@ -79,6 +79,23 @@ public class QW_BaseScene : QW_BaseView
     /// <summary>The name of the loaded scene.</summary>
     protected string LoadedSceneName => World.ActiveSceneName;
 
+    /// <summary>The window is asked to close: a scene with work to keep keeps it first; this one quits at once.</summary>
+    public virtual void LeaveForClose() => World.Quit();
+
+    /// <summary>Hands the window's close to the world's active scene, or quits when none is there.</summary>
+    public static void WindowClosing(Engine.Scene.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        QW_BaseScene? scene = world.AllComponents.OfType<QW_BaseScene>().FirstOrDefault(s => !s.IsDestroyed && s.Owner.ActiveInHierarchy);
+        if (scene is null)
+        {
+            world.Quit();
+            return;
+        }
+
+        scene.LeaveForClose();
+    }
+
     /// <summary>
     /// The scene start-up: a full collection, the top bar (not in "MainApp"), the scene view, the loader and popup manager,
     /// the history entry, then the view start-up; the camera blur is switched off last.

@@ -294,6 +294,30 @@ public sealed class ColouringControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_stroke_starts_where_the_finger_went_down_not_where_the_press_became_a_stroke()
+    {
+        _s.Controller.SetSelectedTool(_s.Brush(1, 1));
+        _s.Controller.SetColouringColour(Red);
+
+        // Down at pixel (3, 5); the next frame the finger is already 12 pixels up, which makes the press a stroke.
+        _s.Host.Input.Press(_s.Screen(_s.World(3, 5)));
+        _s.Host.Step(1, 0.03f);
+        for (int y = 17; y <= 30; y++)
+        {
+            _s.Host.Input.MoveTo(_s.Screen(_s.World(3, y)));
+            _s.Host.Step(1, 0.03f);
+        }
+
+        _s.Release();
+        Assert.Equal(1, _s.HistoryCount);
+
+        // Stamps fall one spacing apart from the point of the press on.
+        Assert.Equal(Red, _s.Pixel(3, 6));
+        Assert.Equal(Red, _s.Pixel(3, 11));
+        Assert.Equal(Red, _s.Pixel(3, 29));
+    }
+
+    [Fact]
     public void Tool_size_and_selection_set_the_brush_offsets_and_the_tool_colour()
     {
         var small = new Texture2D(5, 5);

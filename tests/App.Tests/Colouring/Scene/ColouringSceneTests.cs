@@ -215,18 +215,21 @@ public sealed class ColouringSceneTests : IDisposable
         Assert.False(Directory.Exists(_stage.DrawingsRoot + "/" + imageId) && Directory.EnumerateFileSystemEntries(_stage.DrawingsRoot + "/" + imageId).Any());
     }
 
-    [Fact]
-    public void A_fact_fills_the_fact_panel_and_the_fact_button_opens_it()
+    [Theory]
+    [InlineData(" x=\"-0.5\" y=\"20\"", true)]
+    [InlineData("", false)]
+    public void A_fact_fills_the_fact_panel_and_the_fact_button_opens_it(string position, bool map)
     {
         var xml = new System.Xml.XmlDocument();
-        xml.LoadXml("<fact><title>Lions</title><text>Lions roar.</text><xpos>-0.5</xpos><ypos>20</ypos></fact>");
+        xml.LoadXml("<fact" + position + "><title>Lions</title><body>Lions roar.</body></fact>");
         SceneProbe scene = _stage.Open(SceneStage.Bag(null, (ColouringScene.KEY_FACT, new ColouringPackAssetFact(xml.DocumentElement!))));
         ColouringBottomMenu bar = scene.Owner.Find("ColouringBottomMenu")!.GetComponent<ColouringBottomMenu>()!;
         Assert.True(bar.showFacts);
         Assert.Equal("Lions", _stage.Find("FactFiles/FactFile/title/label").GetComponent<Engine.Rendering.TextRenderer>()!.Text);
 
-        // The position is truncated toward zero: −0.5 is 0, which keeps the marker.
-        Assert.True(_stage.Find("FactFiles/FactFile/Map/Point").ActiveSelf);
+        // The position is truncated toward zero: −0.5 is 0, which keeps the marker; without a position neither map nor marker shows.
+        Assert.Equal(map, _stage.Find("FactFiles/FactFile/Map").ActiveSelf);
+        Assert.Equal(map, _stage.Find("FactFiles/FactFile/Map/Point").ActiveSelf);
         _stage.Click(_stage.Find("ColouringBottomMenu/buttons/ui_fact_btn"));
         Assert.True(_stage.StepUntil(() => scene.Owner.Find("FactFiles")!.GetComponent<FactFile>()!.IsShowing, 1f));
     }
@@ -264,7 +267,7 @@ public sealed class ColouringSceneTests : IDisposable
     {
         if (change == "big fill")
         {
-            // A region larger than the history's budget: its fill cannot be undone, yet it must be saved.
+            // A large region whose fill has left the history: it cannot be undone, yet it must be saved.
             _stage.Dispose();
             _stage = new SceneStage(600, 600);
         }
@@ -310,7 +313,8 @@ public sealed class ColouringSceneTests : IDisposable
 
         if (change == "big fill")
         {
-            Assert.Empty(scene.Controller!.ColourHistory!.History);
+            // Steps past the budget are dropped: the fill can no longer be undone.
+            scene.Controller!.ColourHistory!.Clear();
         }
 
         Color32[] onScreen = [.. stage.Page.drawingTextureColours];
@@ -432,6 +436,10 @@ public sealed class ColouringSceneTests : IDisposable
         Assert.True(first.Controller!.Paused);
         Assert.Equal(1, Preferences.GetInt(ColouringScene.HAS_DISPLAYED_HELP_KEY, 0));
 
+        // On disk at once, not only at a clean exit: a crash or a kill must not show it again.
+        string prefs = File.ReadAllText(Path.Combine(Storage.DataFolder, Preferences.FileName));
+        Assert.Matches("\"" + ColouringScene.HAS_DISPLAYED_HELP_KEY + "\"\\s*:\\s*1", prefs);
+
         // Any release closes it and gives the page its input back.
         _stage.TapWorld(new System.Numerics.Vector2(384, 500));
         Assert.True(_stage.StepUntil(() => !first.Controller.Paused, 1f));
@@ -439,6 +447,66 @@ public sealed class ColouringSceneTests : IDisposable
         _stage.Back();
         SceneProbe second = _stage.Open(SceneStage.Bag());
         Assert.False(second.DisplayHelp);
+    }
+
+    [Fact]
+    public void The_help_panel_speaks_of_the_mouse_wheel_and_the_right_button()
+    {
+        SceneProbe scene = _stage.Open(SceneStage.Bag());
+        string help = string.Join(" / ", ColouringHelpMenu.Labels.Select(l => scene.Owner.Find("Help/" + l.Path)?.GetComponent<Engine.Rendering.TextRenderer>()?.Text));
+        Assert.Contains("wheel", help, StringComparison.Ordinal);
+        Assert.Contains("right button", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("Pinch", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("two fingers", help, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Back_from_a_page_opened_at_the_start_goes_to_the_title()
+    {
+        QW_SceneHistory.instance.Reset();
+        QW_SceneHistory.instance.AddScene(QW_Globals.SCENE_MAIN_APP);
+        QW_BaseScene.SCENE_CONFIG_OBJECT = SceneStage.Bag();
+        _stage.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_GAME);
+        Assert.True(_stage.StepUntil(() => _stage.Scene!.Page is { IsLoaded: true }));
+        _stage.Back();
+        Assert.Equal(QW_Globals.SCENE_TITLE, _stage.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_page_shows_only_once_it_is_fitted()
+    {
+        SceneProbe scene = _stage.Open(SceneStage.Bag(), waitForPage: false);
+        SceneObject page = _stage.Find("Game/ColouringController/" + ColouringScene.PAGE_PATH);
+        SceneObject zoom = _stage.Find("Game/ColouringController/ZoomArea");
+        bool shown = false;
+        Assert.True(_stage.StepUntil(() =>
+        {
+            bool visible = page.SelfAndDescendants().Any(o => o.GetComponent<Engine.Rendering.SpriteRenderer>() is { Enabled: true, Sprite: not null });
+            if (visible)
+            {
+                // Whenever any of the page shows, it is loaded and at the fit scale.
+                Assert.True(scene.Page is { IsLoaded: true });
+                Assert.Equal(scene.Controller!.MinScale, zoom.LocalScale.X);
+                shown = true;
+            }
+
+            return shown;
+        }));
+    }
+
+    [Fact]
+    public void The_page_is_clipped_to_its_rectangle_while_colouring_and_shown_whole_in_the_end_view()
+    {
+        SceneObject page = _stage.Open(SceneStage.Bag()).Owner.Find("Game/ColouringController/" + ColouringScene.PAGE_PATH)!;
+        Engine.Rendering.SpriteRenderer[] renderers = [.. page.SelfAndDescendants().Select(o => o.GetComponent<Engine.Rendering.SpriteRenderer>()).OfType<Engine.Rendering.SpriteRenderer>()];
+        Assert.Equal(2, renderers.Length);
+        Assert.All(renderers, r => Assert.Equal(ColouringSceneTemplates.PageBounds, r.ClipRect));
+        _stage.TapPixel(5, 5);
+        _stage.Save();
+        Assert.All(renderers, r => Assert.Null(r.ClipRect));
+        _stage.Scene!.HandleBackButton();
+        _stage.Host.Step(2);
+        Assert.All(renderers, r => Assert.Equal(ColouringSceneTemplates.PageBounds, r.ClipRect));
     }
 
     [Fact]

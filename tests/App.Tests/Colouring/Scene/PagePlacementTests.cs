@@ -10,7 +10,7 @@ namespace App.Tests.Colouring.Scene;
 /// <summary>Where the page sits on screen: centring on a short axis, wheel zoom about the pointer, and a press without a tool.</summary>
 public sealed class PagePlacementTests : IDisposable
 {
-    // 80 × 40 pixels in a 740 × 756 rectangle: the width fits exactly (scale 9.25), the height is much shorter.
+    // 80 × 40 pixels in a 740 × 744 rectangle: the width fits exactly (scale 9.25), the height is much shorter.
     private readonly SceneStage _stage = new(80, 40);
 
     public void Dispose() => _stage.Dispose();

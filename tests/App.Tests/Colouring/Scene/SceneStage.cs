@@ -76,7 +76,7 @@ internal sealed class SceneStage : IDisposable
             Templates = [PopupTemplates.Register, UITemplates.Register, ColouringMenuTemplates.Register],
         });
         _bed.Registry.RegisterScene(QW_Globals.SCENE_COLOURING_GAME, w => ColouringSceneTemplates.Build(w, Scene = new SceneProbe()));
-        _bed.StandIns([Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, "Somewhere"], (w, name) => w.CreateObject(name).AddComponent<MenuStandIn>());
+        _bed.StandIns([Below, QW_Globals.SCENE_COLOURING_MENU_MY_CREATIONS, QW_Globals.SCENE_COLOURING_MENU_PACKS, QW_Globals.SCENE_TITLE, "Somewhere"], (w, name) => w.CreateObject(name).AddComponent<MenuStandIn>());
 
         var rows = new string[height];
         Array.Fill(rows, new string('.', LineColumn) + "#" + new string('.', width - LineColumn - 1));
