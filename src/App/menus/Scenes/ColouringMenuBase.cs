@@ -639,14 +639,15 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
 
                 break;
             case QW_BasePopup.OPTION_CLOSE:
-                if (_colouringMenuShopView?.ShopInfoMessageVisible == true)
+                if (_colouringMenuShopView?.ShopInfoMessageBlocks == true)
                 {
                     _colouringMenuShopView.ShowInfoMessage(false, "", true);
                 }
 
                 break;
             case QW_BasePopup.POPUP_CLOSED:
-                if (_colouringMenuShopView?.ShopInfoMessageVisible == true)
+                // Only a message over its blocker keeps the buttons off; an offline note leaves the way back working.
+                if (_colouringMenuShopView?.ShopInfoMessageBlocks == true)
                 {
                     SetUIButtonsEnabled(false);
                 }

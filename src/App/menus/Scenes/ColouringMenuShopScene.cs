@@ -108,6 +108,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         ShopFiles.CheckCachedShopImages();
         if (!IsNetConnected())
         {
+            HideMessage();
             _colouringMenuShopView?.ShowInfoMessage(true, ColouringMenuShopView.GetShopText("msg_error_no_internet"), false);
             SetUIButtonsEnabled(true);
         }
