@@ -178,20 +178,27 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     }
 
     /// <summary>
-    /// Marks the pack installed; becomes ready unless a due shop-data refresh can start online (a refresh already running
-    /// makes the title ready when it answers).
+    /// Marks the pack installed and becomes ready, except on the first callback online with the shop data due: that one starts
+    /// the refresh and the next callback (a second later) offers play whatever the server does; the answer is taken when it
+    /// comes. Offline with the shop data due, the date moves on a day.
     /// </summary>
     public void OnAllPackXMLsLoaded(bool success)
     {
         _defaultPackInstalled = true;
         if (_shopDataRequested)
         {
+            MenuReady(true);
             return;
         }
 
         bool expired = ShopXMLExpired();
         if (!IsNetConnected() || !expired || _shopXMLLoader is null)
         {
+            if (expired && !IsNetConnected())
+            {
+                Menus.Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+            }
+
             MenuReady(true);
             return;
         }
@@ -244,8 +251,8 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     }
 
     /// <summary>
-    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed). The stamp moves on only when a
-    /// refresh succeeds, so an offline start or a failed fetch does not use up the day.
+    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed). The stamp moves on when a
+    /// refresh succeeds and on an offline first start; a failed fetch does not use up the day.
     /// </summary>
     public static bool ShopXMLExpired() => Menus.Shop.ColouringMenuShopController.ShopXMLExpired();
 
