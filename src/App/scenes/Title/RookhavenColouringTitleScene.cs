@@ -62,6 +62,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     /// <summary>Seconds between pack-XML loads once the pack is unpacked and the title still waits.</summary>
     public const float RELOAD_INTERVAL = 1f;
 
+    /// <summary>Seconds the title gives a shop-data refresh to answer before it offers play anyway.</summary>
+    public const float SHOP_DATA_GRACE = 0.5f;
+
     /// <summary>-1 before start-up, then <see cref="MENU_STATE_INSTALLING_DEFAULT_PACK"/> or <see cref="MENU_STATE_READY"/>.</summary>
     protected int _menuState = -1;
 
@@ -179,8 +182,8 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
     /// <summary>
     /// Marks the pack installed and becomes ready, except on the first callback online with the shop data due: that one starts
-    /// the refresh and the next callback (a second later) offers play whatever the server does; the answer is taken when it
-    /// comes. Offline with the shop data due, the date moves on a day.
+    /// the refresh and the next callback (half a second later) offers play whatever the server does; the answer is taken when
+    /// it comes. Offline with the shop data due, the date moves on a day.
     /// </summary>
     public void OnAllPackXMLsLoaded(bool success)
     {
@@ -204,6 +207,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         }
 
         _shopDataRequested = true;
+        _delayTime = SHOP_DATA_GRACE;
         _shopXMLLoader.OnXMLLoaded = HandleOnXMLLoaded;
         _shopXMLLoader.LoadStoreVersionFile();
     }
