@@ -218,7 +218,7 @@ public class ColouringMenuPacksScene : PackMenuScene
     protected override void Init() => SetTitle(Utils.QW_Utils.GetNodeValueFromConfigXML("config/copy/menus/packs/text", "title", "id"));
 
     /// <summary>
-    /// The shop data answered: a success marks the day's refresh done; a failure shows the connection alert, and a local copy
+    /// The shop data answered: a success from the server marks the day's refresh done; a failure shows the connection alert, and a local copy
     /// that failed is set aside once. Then every pack XML is loaded and the list built.
     /// </summary>
     public void HandleOnXMLLoaded(bool success, string errors, bool forceInit)
@@ -227,7 +227,11 @@ public class ColouringMenuPacksScene : PackMenuScene
         _loadingLocalCopy = false;
         if (success)
         {
-            Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+            // Only the server's answer is the day's refresh; the local copy is last time's.
+            if (!fromLocalCopy)
+            {
+                Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+            }
         }
         else
         {
