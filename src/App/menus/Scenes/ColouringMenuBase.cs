@@ -710,14 +710,14 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     }
 
     /// <summary>
-    /// Starts the thumbnails once the tiles exist: the message goes, the list is at its top, the first three tiles load,
-    /// and only then do taps and removals reach the scene.
+    /// Starts the thumbnails once the tiles exist: the message goes, the list is at its top (unless it keeps its place), the
+    /// first tiles load, and only then do taps and removals reach the scene.
     /// </summary>
-    protected IEnumerator WaitThenLoadMenuThumbs()
+    protected IEnumerator WaitThenLoadMenuThumbs(bool keepPosition = false)
     {
         yield return new WaitForSeconds(0.01f);
         HideMessage();
-        if (_menu?.ScrollRect is { } scroll)
+        if (!keepPosition && _menu?.ScrollRect is { } scroll)
         {
             scroll.VerticalNormalizedPosition = QW_ScrollableMenu.MENU_POSITION_TOP;
         }
@@ -734,5 +734,5 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     }
 
     /// <summary>Starts <see cref="WaitThenLoadMenuThumbs"/>.</summary>
-    protected void StartLoadingMenuThumbs() => StartTask(WaitThenLoadMenuThumbs());
+    protected void StartLoadingMenuThumbs(bool keepPosition = false) => StartTask(WaitThenLoadMenuThumbs(keepPosition));
 }

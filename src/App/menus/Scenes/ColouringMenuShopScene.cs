@@ -301,7 +301,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         }
         else
         {
-            StartLoadingMenuThumbs();
+            StartLoadingMenuThumbs(keepPosition: true);
             _shopState = SHOP_STATE_LIST_ITEMS;
             _menu?.SetContentsNormalisedPosition(_menuLastNormalisedPos);
         }

@@ -231,6 +231,7 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Assert.All(shop.ShopTiles, t => Assert.True(t.Owner.ActiveSelf));
         Assert.Null(shop.SelectedIapItem);
         Assert.True(QW_UIControls.instance!.BackEnabled);
+        Assert.Equal(QW_ScrollableMenu.MENU_POSITION_TOP, shop.Menu!.ScrollRect!.VerticalNormalizedPosition, 0.01f);
         _bed.Server.StepUntil(() => shop.ShopTiles[0].ImageIsLoaded);
     }
 
@@ -238,10 +239,24 @@ public sealed class ShopSceneTests : IAsyncLifetime
     public void The_info_button_opens_the_details_and_their_get_button_gets_that_entry()
     {
         ColouringMenuShopScene shop = _bed.OpenShop();
+        var scroll = shop.Menu!.ScrollRect!;
+        scroll.VerticalNormalizedPosition = 0.4f;
+        _bed.Host.Step(5);
         _bed.Tap(_bed.TileOf("pack3").InfoButton!.Owner);
         _bed.Host.Step(20);
         Assert.Equal(ColouringMenuShopScene.SHOP_STATE_PRODUCT_DETAILS, shop.ShopState);
         Assert.Equal("pack3", shop.SelectedIapItem!.sku);
+        Assert.Equal(0.4f, shop.MenuLastNormalisedPos, 0.01f);
+
+        // Closing the details brings the list back where it was, and the thumbnails loading after does not move it.
+        _bed.Tap(QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_BACK)!);
+        _bed.Host.Step(20);
+        Assert.Equal(ColouringMenuShopScene.SHOP_STATE_LIST_ITEMS, shop.ShopState);
+        Assert.Equal(0.4f, scroll.VerticalNormalizedPosition, 0.01f);
+
+        _bed.Host.StepSeconds(0.6f);
+        _bed.Tap(_bed.TileOf("pack3").InfoButton!.Owner);
+        _bed.Host.Step(20);
 
         _bed.Host.StepSeconds(0.6f);
         _bed.Tap(shop.DetailsBuyButton!.Owner);
