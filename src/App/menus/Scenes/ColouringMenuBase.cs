@@ -147,6 +147,8 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     /// </summary>
     protected override void ViewStart()
     {
+        // A get cut short by a kill or a closed window left entries without pictures: they go before any list is built.
+        GetRollback.TakeBackPending();
         ColouringMenuShopSingleton.instance.SetContainer(this);
         if (SCENE_CONFIG_OBJECT?.GetValue(MENU_ITEMS_PACK_ID_KEY) is string packId)
         {
@@ -405,7 +407,7 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     {
     }
 
-    /// <summary>Opens the selected page in the colouring scene once its line art is on the device.</summary>
+    /// <summary>Opens the selected page in the colouring scene once its line art is on the device; until then an alert says why.</summary>
     public virtual void LoadColouringGame(bool resetDrawing, bool createDuplicateDrawing)
     {
         if (_selectedMenuItem?.Props is not { } props || _selectedPackAsset is not { } page)
@@ -425,6 +427,10 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
         {
             Log.Error("Not starting the game yet!! line image does not exist!");
             Log.Error("Line image: " + lines);
+
+            // The tile cannot open its page yet: the child is told why instead of nothing happening.
+            string why = IsNetConnected() ? "popup_msg_picture_on_its_way" : "popup_msg_error_no_internet_view_content";
+            DoShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, ColouringMenuShopView.GetShopText(why), "", false));
             return;
         }
 

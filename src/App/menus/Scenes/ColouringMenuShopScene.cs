@@ -398,6 +398,13 @@ public class ColouringMenuShopScene : ColouringMenuBase
         }
     }
 
+    /// <summary>A get completed: its entries stay, then on to my packs.</summary>
+    public override void HandleOnPackDownloadSuccess()
+    {
+        _rollback.Clear();
+        base.HandleOnPackDownloadSuccess();
+    }
+
     /// <summary>The tiles' buttons log their own events; every other button the standard one.</summary>
     protected override void DoLogButtonEvent(string btnName)
     {
@@ -423,7 +430,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         }
     }
 
-    /// <summary>Releases the top bar's back button, then the base destruction.</summary>
+    /// <summary>Releases the top bar's back button, takes back an unfinished get, then the base destruction.</summary>
     protected override void OnDestroyed()
     {
         _uiControls?.OverrideBackButton(false);
@@ -431,7 +438,9 @@ public class ColouringMenuShopScene : ColouringMenuBase
         _detailsBuyBtn = null;
         _detailsBuyBtnAnimation = null;
         _selectedIapItem = null;
-        _rollback.Clear();
+
+        // A get still running when the shop goes ends with it: its entries go unless their packs are here.
+        _rollback.TakeBack();
         base.OnDestroyed();
     }
 

@@ -151,6 +151,57 @@ public sealed class ShopSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_get_cut_short_by_a_kill_is_taken_back_at_the_next_start_without_the_server()
+    {
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        Switches.DelayMs = 8_000;
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => ShopSceneBed.Model.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK);
+        _bed.Host.Step(5);
+
+        // What a kill leaves on the disk: the profile already lists the pack, beside the get's pending entries.
+        int profileId = QW_UserProfileManager.instance.CurrentProfile!.profileId;
+        string profileFile = QW_UserProfileManager.instance.GetProfileFilename(profileId);
+        Assert.True(File.Exists(GetRollback.PendingPath));
+        byte[] profileAtKill = File.ReadAllBytes(profileFile);
+        byte[] pendingAtKill = File.ReadAllBytes(GetRollback.PendingPath);
+
+        // The next start, without the server: the files as the kill left them, a fresh run, my packs opened.
+        await _bed.Server.StopServerAsync();
+        _bed.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        _bed.Host.Step(3);
+        File.WriteAllBytes(profileFile, profileAtKill);
+        File.WriteAllBytes(GetRollback.PendingPath, pendingAtKill);
+        ColouringMenuShopSingleton.ResetInstance();
+        QW_UserProfileManager.instance.CurrentProfile = QW_UserProfileManager.instance.GetProfileVO(profileId);
+        Assert.True(ShopSceneBed.Installed("pack2"), "the kill's profile lists the pack");
+        MenuSceneTemplates.Register(_bed.World.Registry);
+        _bed.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_MENU_MY_PACKS);
+        _bed.Host.Step(20);
+
+        ColouringMenuMyPacksScene myPacks = _bed.World.Roots.Single(o => o.Name == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS && !o.IsDestroyed).GetComponent<ColouringMenuMyPacksScene>()!;
+        Assert.DoesNotContain(myPacks.Tiles, t => t.id == "pack2");
+        Assert.False(ShopSceneBed.Installed("pack2"));
+        Assert.False(QW_UserProfileManager.instance.GetProfileVO(profileId).installedIAPPacks.ContainsKey("pack2"));
+        Assert.False(File.Exists(GetRollback.PendingPath));
+    }
+
+    [Fact]
+    public void Leaving_the_shop_during_a_get_takes_its_entry_back()
+    {
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        Switches.DelayMs = 8_000;
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => ShopSceneBed.Model.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK);
+        Assert.True(ShopSceneBed.Installed("pack2"));
+
+        _bed.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        _bed.Host.Step(3);
+        Assert.False(ShopSceneBed.Installed("pack2"));
+        Assert.False(File.Exists(GetRollback.PendingPath));
+    }
+
+    [Fact]
     public void A_get_offline_says_so_and_asks_nothing_of_the_server()
     {
         ColouringMenuShopScene shop = _bed.OpenShop();
