@@ -254,6 +254,38 @@ public sealed class ShopSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void During_a_download_the_other_get_buttons_are_dimmed_and_a_got_pack_says_so_and_opens_its_pages()
+    {
+        _bed.World.Registry.RegisterScene(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS, w => w.CreateObject(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS).AddComponent(new App.Tests.Framework.Scenes.ProbeScene()));
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        Assert.All(shop.ShopTiles, t => Assert.False(t.GetDimmed));
+        Switches.DelayMs = 1500;
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => ShopSceneBed.Model.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK);
+        _bed.Host.Step(3);
+        ColouringShopMenuItem other = _bed.TileOf("pack4");
+        Assert.True(other.GetDimmed);
+        Assert.Equal(ColouringShopMenuItem.DIMMED_ALPHA, other.BuyButton!.Owner.GetComponent<Engine.Rendering.SpriteRenderer>()!.Color.A, 0.001f);
+
+        // Got: back in the shop the pack's button says so, stays live, and opens its pages instead of a second get.
+        _bed.Server.StepUntil(() => _bed.Scene == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS);
+        Switches.DelayMs = 0;
+        shop = _bed.OpenShop();
+        _bed.Host.Step(5);
+        ColouringShopMenuItem got = _bed.TileOf("pack2");
+        Assert.True(got.Got);
+        Assert.False(got.GetDimmed);
+        Assert.Equal(Quillwick.Utils.QW_Utils.GetNodeValueFromConfigXML(ColouringShopMenuItem.TYPE_TEXTS, ColouringShopMenuItem.GOT_LABEL, "id"), got.BuyButton!.Owner.FindChild("Text")!.GetComponent<Engine.UI.UIText>()!.Text);
+        Assert.False(_bed.TileOf("pack4").Got);
+        _bed.Host.StepSeconds(0.6f);
+        _bed.Tap(got.BuyButton.Owner);
+        _bed.Server.StepUntil(() => _bed.Scene == QW_Globals.SCENE_COLOURING_MENU_DRAWINGS);
+        Assert.Equal(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS, _bed.Scene);
+        Assert.Equal("pack2", Quillwick.Scenes.QW_BaseScene.SCENE_CONFIG_OBJECT!.GetValue(ColouringMenuBase.MENU_ITEMS_PACK_ID_KEY));
+        Assert.Equal(["pack2"], DownloadIds);
+    }
+
+    [Fact]
     public void A_deep_link_opens_the_details_at_once_and_back_closes_them_at_the_old_scroll_place()
     {
         var bag = new KeyValueObject();
