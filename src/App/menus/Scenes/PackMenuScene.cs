@@ -342,6 +342,8 @@ public class ColouringMenuMyPacksScene : PackMenuScene
     /// <summary>The go-to-shop button.</summary>
     protected Controls.QW_Button? _storeBtn;
 
+    private bool _packXmlsRead;
+
     /// <summary>The base creation, the my-packs tab selected, the shop button found and hidden.</summary>
     protected override void OnCreated()
     {
@@ -387,11 +389,21 @@ public class ColouringMenuMyPacksScene : PackMenuScene
     /// <summary>Builds the list again.</summary>
     public void OnAllPackXMLsLoaded(bool obj) => SetupMenu();
 
-    /// <summary>Builds the tiles of the installed packs, or the empty text and the shop button.</summary>
+    /// <summary>
+    /// Builds the tiles of the installed packs, or the empty text and the shop button. An installed pack whose XML is not read
+    /// yet (one just got) keeps the loading line up while the pack XMLs are read once, then the list is built.
+    /// </summary>
     public void SetupMenu()
     {
         KeyValueObjectView installed = new(Data.QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks);
         List<string> local = QW_LocalPackManager.instance.GetAllAvailablePackIDs();
+        if (!_packXmlsRead && local.Any(id => installed.Has(id) && QW_LocalPackManager.instance.PeekPackXML(id) is null))
+        {
+            _packXmlsRead = true;
+            QW_LocalPackManager.instance.LoadAllPackXMLs(OnAllPackXMLsLoaded);
+            return;
+        }
+
         BuildTiles(() =>
         {
             foreach (string id in local.Where(installed.Has))

@@ -187,6 +187,21 @@ public sealed class ShopSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_a_get_my_packs_shows_the_loader_until_the_new_pack_is_listed_never_the_empty_text()
+    {
+        MenuSceneTemplates.Register(_bed.World.Registry);
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => _bed.World.Roots.Any(o => o.Name == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS && !o.IsDestroyed));
+
+        ColouringMenuMyPacksScene myPacks = _bed.World.Roots.Single(o => o.Name == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS && !o.IsDestroyed).GetComponent<ColouringMenuMyPacksScene>()!;
+        string loading = Quillwick.Utils.QW_Utils.GetNodeValueFromConfigXML("config/copy/menus/text", "loading", "id");
+        var said = new List<string>();
+        _bed.Server.StepUntil(() => myPacks.Tiles.Any(t => t.id == "pack2"), () => said.Add(myPacks.MessageShowing ? myPacks.MessageText : ""));
+        Assert.All(said, text => Assert.True(text.Length == 0 || text == loading, "my packs said: " + text));
+    }
+
+    [Fact]
     public void Leaving_the_shop_during_a_get_takes_its_entry_back()
     {
         ColouringMenuShopScene shop = _bed.OpenShop();
