@@ -244,7 +244,9 @@ public class ColouringMenuPacksScene : PackMenuScene
             if (!_connectionAlertShown)
             {
                 _connectionAlertShown = true;
-                _colouringMenuShopView?.ShowAlertPopup(Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
+                // A full device is no connection fault: the child is told what is wrong.
+                bool full = ColouringPackManager.instance.DefaultPackNeedsSpace || ColouringPackManager.DeviceFull();
+                _colouringMenuShopView?.ShowAlertPopup(full ? ColouringPackManager.DeviceFullText() : Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
             }
         }
 

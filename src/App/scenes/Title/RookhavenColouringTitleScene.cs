@@ -149,7 +149,10 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         QW_LocalPackManager.instance.LoadAllPackXMLs(null);
     }
 
-    /// <summary>Hides "Message", and shows it with the shop data's title message when there is one.</summary>
+    /// <summary>
+    /// Hides "Message", and shows it with the shop data's title message when there is one; a default pack that could not be
+    /// unpacked for want of room says that the device is full instead.
+    /// </summary>
     public void CheckForMessage()
     {
         SceneObject? message = Owner.FindChild(MESSAGE);
@@ -159,11 +162,12 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         }
 
         message.SetActive(false);
-        if (!string.IsNullOrEmpty(QW_Globals.TITLE_SCENE_MESSAGE))
+        string shown = ColouringPackManager.instance.DefaultPackNeedsSpace ? ColouringPackManager.DeviceFullText() : QW_Globals.TITLE_SCENE_MESSAGE;
+        if (!string.IsNullOrEmpty(shown))
         {
             if (message.FindChild("Text")?.GetComponent<TextRenderer>() is { } text)
             {
-                text.Text = QW_Utils.SanitizeString(QW_Globals.TITLE_SCENE_MESSAGE);
+                text.Text = QW_Utils.SanitizeString(shown);
             }
 
             message.SetActive(true);

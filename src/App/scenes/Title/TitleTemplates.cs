@@ -61,7 +61,7 @@ public static class TitleTemplates
     }
 
     /// <summary>
-    /// The title: the background, the logo, "btn_play", "text/TitleText", "text/PleaseWait", a hidden "Loader", the shop-data
+    /// The title: the background, the logo, "btn_play", "text/TitleText", "text/PleaseWait", a hidden "Message", a hidden "Loader", the shop-data
     /// loader and an animator with a fade-in "Intro" and a fade-out "Outro"; <paramref name="scene"/> replaces the title component.
     /// </summary>
     public static SceneObject BuildTitle(World world, RookhavenColouringTitleScene? scene = null)
@@ -98,6 +98,12 @@ public static class TitleTemplates
         text.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 0, 0);
         AddText(text, "TitleText", 560, 56);
         AddText(text, "PleaseWait", 300, 40).SetActive(false);
+
+        // The title's message (the shop data's, or that the device is full), over the rainbow under the title text.
+        SceneObject message = root.CreateChild(RookhavenColouringTitleScene.MESSAGE);
+        message.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 0, 0);
+        AddText(message, "Text", 480, 30).GetComponent<LayoutRect>()!.SizeDelta = new Vector2(660, 150);
+        message.SetActive(false);
 
         SceneObject loader = root.CreateChild(QW_TitleScene.LOADER);
         AddText(loader, "Text", 150, 36).LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 150, 0);

@@ -194,6 +194,42 @@ public sealed class TitleSceneTests : IDisposable
         Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_unpack_says_the_device_is_full_only_when_it_is_and_the_next_start_unpacks_again(bool full)
+    {
+        Func<long> freeSpace = ColouringPackManager.FreeSpace;
+        try
+        {
+            ColouringPackManager.FreeSpace = () => full ? 0 : long.MaxValue;
+            string xml = PackFixtures.PackXml("pack1", [PackFixtures.Page("pack1", "a", 1)]);
+            byte[] zip = PackFixtures.Zip(("assets/pack1/pack1_a.png", "x"), ("assets/xml/en/pack1.xml", xml));
+            _env.AddPackageFile("Packs/default_pack/default_pack_2x.zip", PackFixtures.WithDamagedEntry(zip, "assets/pack1/pack1_a.png"));
+            TitleProbe title = OpenTitle();
+            Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+            Assert.Equal(full, ColouringPackManager.instance.DefaultPackNeedsSpace);
+            Assert.Equal(full, TitleChild(RookhavenColouringTitleScene.MESSAGE).ActiveSelf);
+            if (full)
+            {
+                Assert.Equal(ColouringPackManager.DeviceFullText(), TitleChild(RookhavenColouringTitleScene.MESSAGE + "/Text").GetComponent<Engine.UI.UIText>()!.Text);
+            }
+
+            // The next start, with room and a good archive, unpacks and says nothing.
+            ColouringPackManager.FreeSpace = freeSpace;
+            PackageDefaultPack();
+            ColouringPackManager.ResetInstance();
+            title = OpenTitle();
+            Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+            Assert.True(ColouringPackManager.instance.DefaultPackInstalled());
+            Assert.False(TitleChild(RookhavenColouringTitleScene.MESSAGE).ActiveSelf);
+        }
+        finally
+        {
+            ColouringPackManager.FreeSpace = freeSpace;
+        }
+    }
+
     [Fact]
     public void The_back_key_on_the_ready_title_quits_and_is_ignored_while_installing()
     {
