@@ -358,7 +358,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
     /// <summary>True when every pack of the entry is in the current profile's packs and on the device.</summary>
     public static bool IsGot(QW_IAPItem? entry) =>
         entry is { packIDs.Count: > 0 } && Data.QW_UserProfileManager.instance.CurrentProfile is { } profile
-        && entry.packIDs.All(id => profile.installedIAPPacks.ContainsKey(id) && ColouringMenuShopController.PackOnDevice(id));
+        && entry.packIDs.All(id => profile.installedIAPPacks.ContainsKey(id) && (ColouringMenuShopController.PackOnDevice(id) || GetRollback.PackFilesOnDevice(id)));
 
     /// <summary>
     /// Shows every get button as it is: got ones say so, and while a download runs the others are dimmed, since the shop

@@ -117,7 +117,7 @@ public class ColouringShopMenuItem : ColouringMenuItem
         Dim(_buyButton, _dimmed);
     }
 
-    /// <summary>Dims a button's picture and label while it cannot answer, or brings them back.</summary>
+    /// <summary>Dims a button's pictures and label while it cannot answer, or brings them back.</summary>
     internal static void Dim(QW_Button? button, bool dimmed)
     {
         if (button is null)
@@ -126,11 +126,14 @@ public class ColouringShopMenuItem : ColouringMenuItem
         }
 
         float alpha = dimmed ? DIMMED_ALPHA : 1f;
-        foreach (Engine.Rendering.Renderer? r in new[] { button.Owner.GetComponent<Engine.Rendering.SpriteRenderer>() as Engine.Rendering.Renderer, button.Owner.FindChild("Text")?.GetComponent<UIText>() })
+        foreach (SceneObject o in button.Owner.Descendants().Prepend(button.Owner))
         {
-            if (r is not null)
+            foreach (Engine.Rendering.Renderer? r in new Engine.Rendering.Renderer?[] { o.GetComponent<Engine.Rendering.SpriteRenderer>(), o.GetComponent<UIText>() })
             {
-                r.Color = r.Color with { A = alpha };
+                if (r is not null)
+                {
+                    r.Color = r.Color with { A = alpha };
+                }
             }
         }
     }
