@@ -63,7 +63,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     public const float RELOAD_INTERVAL = 1f;
 
     /// <summary>Seconds the title gives a shop-data refresh to answer before it offers play anyway.</summary>
-    public const float SHOP_DATA_GRACE = 0.5f;
+    public const float SHOP_DATA_GRACE = 0.25f;
 
     /// <summary>-1 before start-up, then <see cref="MENU_STATE_INSTALLING_DEFAULT_PACK"/> or <see cref="MENU_STATE_READY"/>.</summary>
     protected int _menuState = -1;
@@ -186,7 +186,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
     /// <summary>
     /// Marks the pack installed and becomes ready, except on the first callback online with the shop data due: that one starts
-    /// the refresh and the next callback (half a second later) offers play whatever the server does; the answer is taken when
+    /// the refresh and the next callback (a quarter of a second later) offers play whatever the server does; the answer is taken when
     /// it comes. Offline with the shop data due, the date moves on a day.
     /// </summary>
     public void OnAllPackXMLsLoaded(bool success)
