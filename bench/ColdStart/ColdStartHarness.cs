@@ -124,6 +124,96 @@ internal static class ColdStartHarness
         return 0;
     }
 
+    /// <summary>
+    /// The first start against each kind of content server: answering (the repository's content), silent (a loopback socket
+    /// that accepts and never answers) and absent (nothing listens), each from spawn until the title offers play on an
+    /// empty data folder, the median of <c>runs</c> starts (5 unless told).
+    /// </summary>
+    public static int FirstStartServers(string[] args)
+    {
+        if (!Options(args.Length > 0 ? args : ["5"], "first-start-servers", out int runs, out string app))
+        {
+            return 2;
+        }
+
+        string content = Path.Combine(Bench.BenchPaths.RepoRoot(), "tools", "ContentServer", "content");
+        foreach (string server in new[] { "answering", "silent", "absent" })
+        {
+            using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            var held = new List<System.Net.Sockets.Socket>();
+            Tools.ContentServer.RunningContentServer? running = null;
+            string url;
+            switch (server)
+            {
+                case "answering":
+                    running = Tools.ContentServer.ContentServerApp.StartAsync(new Tools.ContentServer.ContentServerOptions { Port = 0, ContentRoot = content }).GetAwaiter().GetResult();
+                    url = running.Address.ToString();
+                    break;
+                case "silent":
+                    listener.Start();
+                    _ = Task.Run(() =>
+                    {
+                        try
+                        {
+                            while (true)
+                            {
+                                System.Net.Sockets.Socket s = listener.AcceptSocket();
+                                lock (held)
+                                {
+                                    held.Add(s);
+                                }
+                            }
+                        }
+                        catch (System.Net.Sockets.SocketException)
+                        {
+                            // The listener was stopped.
+                        }
+                    });
+                    url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + "/";
+                    break;
+                default:
+                    // A port taken and let go again: nothing listens there.
+                    listener.Start();
+                    int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+                    listener.Stop();
+                    url = "http://127.0.0.1:" + port + "/";
+                    break;
+            }
+
+            var times = new List<double>();
+            try
+            {
+                for (int i = 0; i < runs; i++)
+                {
+                    string data = Directory.CreateTempSubdirectory("qw-firststart-").FullName;
+                    try
+                    {
+                        times.Add(TimeToLine(app, ["--data-dir", data, "--scene", "Title", "--window", Window, "--frames", "100000"], Quillwick.AppScenes.RookhavenColouringTitleScene.READY_LOG, 60_000,
+                            new Dictionary<string, string>(StringComparer.Ordinal) { ["QUILLWICK_CONTENT_URL"] = url }));
+                    }
+                    finally
+                    {
+                        Directory.Delete(data, true);
+                    }
+                }
+            }
+            finally
+            {
+                listener.Stop();
+                lock (held)
+                {
+                    held.ForEach(s => s.Dispose());
+                }
+
+                running?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| first start to the play button, server {server}, median of {runs} | {Median(times):0} ms (best {times.Min():0}, worst {times.Max():0}) |"));
+        }
+
+        return 0;
+    }
+
     // The run count and the program to time from the command line; false (with a message) when there is no program.
     private static bool Options(string[] args, string mode, out int runs, out string app)
     {
@@ -148,12 +238,17 @@ internal static class ColdStartHarness
     }
 
     // Wall time from spawn until the program writes a line containing marker; the program is then ended.
-    private static double TimeToLine(string exe, string[] args, string marker, int timeoutMs)
+    private static double TimeToLine(string exe, string[] args, string marker, int timeoutMs, Dictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
+        }
+
+        foreach ((string key, string value) in environment ?? [])
+        {
+            info.Environment[key] = value;
         }
 
         // Release builds keep quiet unless asked to log.

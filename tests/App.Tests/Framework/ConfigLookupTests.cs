@@ -101,6 +101,8 @@ public sealed class ConfigLookupTests : IDisposable
     [InlineData("config/copy/continue_drawing_popup/text", "title_confirm")]
     [InlineData("config/copy/gating_popup/parents/text", "title")]
     [InlineData("config/copy/loading/text", "wait")]
+    [InlineData("config/copy/loading/text", "device_full")]
+    [InlineData("config/copy/shop/store/text", "popup_msg_picture_on_its_way")]
     [InlineData("config/buttons/button", "play")]
     [InlineData("config/links/link", "moreinfo_contact_us_email")]
     public void The_shipped_configuration_has_the_framework_texts(string path, string id)

@@ -58,6 +58,12 @@ public class ColouringPackManager
     /// not holding the pack); the failure is logged and the unpack is tried again at the next start. A waiting title stops waiting.</summary>
     public bool DefaultPackUnpackFailed { get; private set; }
 
+    /// <summary>True when the last unpack of the default pack failed with too little room on the device for it.</summary>
+    public bool DefaultPackNeedsSpace { get; private set; }
+
+    /// <summary>The free bytes on the data folder's drive (long.MaxValue when it cannot be read); tests replace it.</summary>
+    internal static Func<long> FreeSpace { get; set; } = DataFolderFreeSpace;
+
     /// <summary>The broad rule for pack archives, entries under "assets/" only; installs use the stricter rules of
     /// <see cref="PackInstaller.LimitsFor"/>, which hold each pack to its own folder and pack XMLs.</summary>
     public static ZipLimits ArchiveLimits => new() { AllowedPrefix = ARCHIVE_PREFIX };
@@ -85,6 +91,7 @@ public class ColouringPackManager
         {
             _unzipping = true;
             DefaultPackUnpackFailed = false;
+            DefaultPackNeedsSpace = false;
             _unpackTask = host.StartTask(UnpackDefaultPack(DefaultPackUrl));
         }
 
@@ -146,6 +153,41 @@ public class ColouringPackManager
         return CopyPatterns();
     }
 
+    /// <summary>Free bytes below which the device counts as full for the menus' messages.</summary>
+    public const long LOW_SPACE_BYTES = 1024 * 1024;
+
+    /// <summary>True when the data folder's drive has fewer than <paramref name="bytes"/> bytes free.</summary>
+    public static bool DeviceFull(long bytes = LOW_SPACE_BYTES) => FreeSpace() < bytes;
+
+    /// <summary>The text that says the device is full.</summary>
+    public static string DeviceFullText() => Utils.QW_Utils.SanitizeString(Utils.QW_Utils.GetNodeValueFromConfigXML("config/copy/loading/text", "device_full", "id"));
+
+    // The room an archive takes once unpacked: its entries' sizes, and at least its own length when its directory cannot be read.
+    private static long UnpackedSize(byte[] archive)
+    {
+        try
+        {
+            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(archive), System.IO.Compression.ZipArchiveMode.Read);
+            return Math.Max(archive.Length, zip.Entries.Sum(e => e.Length));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
+        {
+            return archive.Length;
+        }
+    }
+
+    private static long DataFolderFreeSpace()
+    {
+        try
+        {
+            return new DriveInfo(Storage.DataFolder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
+        }
+    }
+
     private static bool CopyPatterns()
     {
         string source = Storage.PackagePath(PATTERNS_SOURCE);
@@ -197,6 +239,11 @@ public class ColouringPackManager
                 }
 
                 ok = install.IsCompletedSuccessfully && install.Result;
+                DefaultPackNeedsSpace = !ok && FreeSpace() < UnpackedSize(body);
+                if (DefaultPackNeedsSpace)
+                {
+                    Log.Error("the device is full: the default pack needs " + UnpackedSize(body) + " bytes, " + FreeSpace() + " are free; the next start tries again");
+                }
             }
         }
 

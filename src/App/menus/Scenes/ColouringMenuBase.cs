@@ -148,6 +148,8 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     protected override void ViewStart()
     {
         QW_UserProfileManager.instance.EnsureCurrentProfile();
+        // A get cut short by a kill or a closed window left entries without pictures: they go before any list is built.
+        GetRollback.TakeBackPending();
         ColouringMenuShopSingleton.instance.SetContainer(this);
         if (SCENE_CONFIG_OBJECT?.GetValue(MENU_ITEMS_PACK_ID_KEY) is string packId)
         {
@@ -406,7 +408,7 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     {
     }
 
-    /// <summary>Opens the selected page in the colouring scene once its line art is on the device.</summary>
+    /// <summary>Opens the selected page in the colouring scene once its line art is on the device; until then an alert says why.</summary>
     public virtual void LoadColouringGame(bool resetDrawing, bool createDuplicateDrawing)
     {
         if (_selectedMenuItem?.Props is not { } props || _selectedPackAsset is not { } page)
@@ -426,6 +428,10 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
         {
             Log.Error("Not starting the game yet!! line image does not exist!");
             Log.Error("Line image: " + lines);
+
+            // The tile cannot open its page yet: the child is told why instead of nothing happening.
+            string why = IsNetConnected() ? "popup_msg_picture_on_its_way" : "popup_msg_error_no_internet_view_content";
+            DoShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, ColouringMenuShopView.GetShopText(why), "", false));
             return;
         }
 
@@ -640,14 +646,15 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
 
                 break;
             case QW_BasePopup.OPTION_CLOSE:
-                if (_colouringMenuShopView?.ShopInfoMessageVisible == true)
+                if (_colouringMenuShopView?.ShopInfoMessageBlocks == true)
                 {
                     _colouringMenuShopView.ShowInfoMessage(false, "", true);
                 }
 
                 break;
             case QW_BasePopup.POPUP_CLOSED:
-                if (_colouringMenuShopView?.ShopInfoMessageVisible == true)
+                // Only a message over its blocker keeps the buttons off; an offline note leaves the way back working.
+                if (_colouringMenuShopView?.ShopInfoMessageBlocks == true)
                 {
                     SetUIButtonsEnabled(false);
                 }
@@ -710,14 +717,14 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     }
 
     /// <summary>
-    /// Starts the thumbnails once the tiles exist: the message goes, the list is at its top, the first three tiles load,
-    /// and only then do taps and removals reach the scene.
+    /// Starts the thumbnails once the tiles exist: the message goes, the list is at its top (unless it keeps its place), the
+    /// first tiles load, and only then do taps and removals reach the scene.
     /// </summary>
-    protected IEnumerator WaitThenLoadMenuThumbs()
+    protected IEnumerator WaitThenLoadMenuThumbs(bool keepPosition = false)
     {
         yield return new WaitForSeconds(0.01f);
         HideMessage();
-        if (_menu?.ScrollRect is { } scroll)
+        if (!keepPosition && _menu?.ScrollRect is { } scroll)
         {
             scroll.VerticalNormalizedPosition = QW_ScrollableMenu.MENU_POSITION_TOP;
         }
@@ -734,5 +741,5 @@ public class ColouringMenuBase : QW_BaseScene, IColouringShopContainer
     }
 
     /// <summary>Starts <see cref="WaitThenLoadMenuThumbs"/>.</summary>
-    protected void StartLoadingMenuThumbs() => StartTask(WaitThenLoadMenuThumbs());
+    protected void StartLoadingMenuThumbs(bool keepPosition = false) => StartTask(WaitThenLoadMenuThumbs(keepPosition));
 }

@@ -82,6 +82,7 @@ public class ColouringMenuDrawingsScene : ColouringMenuBase
         bool installed = QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks.ContainsKey(_menuItemsPackId) ?? false;
         if (!installed && ColouringMenuUtils.NumImagesInPack(_menuItemsPackId) != ColouringMenuUtils.NumThumbImagesFound(_menuItemsPackId) && !IsNetConnected())
         {
+            HideMessage();
             _colouringMenuShopView?.ShowInfoMessage(true, QW_Utils.GetNodeValueFromConfigXML("config/copy/shop/store/text", "popup_msg_error_no_internet_view_content", "id"), false);
             SetUIButtonsEnabled(true);
             return;

@@ -60,10 +60,11 @@ public class ColouringMenuShopScene : ColouringMenuBase
     private QW_IAPItem? _selectedIapItem;
     private readonly GetRollback _rollback = new();
     private bool _buildingList;
-    private readonly FailedGetListener _failedGetListener;
+    private bool _getStatesDue;
+    private readonly StateListener _stateListener;
 
-    /// <summary>Makes the scene with its listener for failed gets.</summary>
-    public ColouringMenuShopScene() => _failedGetListener = new FailedGetListener(this);
+    /// <summary>Makes the scene with its listener for the shop's states.</summary>
+    public ColouringMenuShopScene() => _stateListener = new StateListener(this);
 
     /// <summary>The scene's own state, one of the SHOP_STATE constants.</summary>
     public int ShopState => _shopState;
@@ -103,11 +104,12 @@ public class ColouringMenuShopScene : ColouringMenuBase
         _shopState = SHOP_STATE_INIT;
         ShopFiles.EnsureCurrentProfile();
         base.ViewStart();
-        _colouringMenuShopModel?.AddListener(_failedGetListener);
+        _colouringMenuShopModel?.AddListener(_stateListener);
         SetTitle(QW_Utils.GetNodeValueFromConfigXML(ColouringMenuShopView.SHOP_TEXT_PATH, "title", "id"));
         ShopFiles.CheckCachedShopImages();
         if (!IsNetConnected())
         {
+            HideMessage();
             _colouringMenuShopView?.ShowInfoMessage(true, ColouringMenuShopView.GetShopText("msg_error_no_internet"), false);
             SetUIButtonsEnabled(true);
         }
@@ -177,6 +179,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         if (Tiles.Count > 0)
         {
             _shopState = SHOP_STATE_LIST_ITEMS;
+            _getStatesDue = true;
             CreateDetailsItem();
             if (SCENE_CONFIG_OBJECT?.GetValue(KEY_DEEPLINK_TO_ITEM_DETAILS) is ColouringMenuItemProperties deeplink)
             {
@@ -293,6 +296,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
             }
         }
 
+        _getStatesDue = true;
         if (val)
         {
             _shopState = SHOP_STATE_PRODUCT_DETAILS;
@@ -300,7 +304,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         }
         else
         {
-            StartLoadingMenuThumbs();
+            StartLoadingMenuThumbs(keepPosition: true);
             _shopState = SHOP_STATE_LIST_ITEMS;
             _menu?.SetContentsNormalisedPosition(_menuLastNormalisedPos);
         }
@@ -340,7 +344,7 @@ public class ColouringMenuShopScene : ColouringMenuBase
         }
     }
 
-    /// <summary>A tile's get button: the get, at most once per half second.</summary>
+    /// <summary>A tile's get button: the get (or, for packs already got, their pages), at most once per half second.</summary>
     public void HandleOnBuyButton(ColouringShopMenuItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
@@ -349,6 +353,50 @@ public class ColouringMenuShopScene : ColouringMenuBase
             DoBuy(item.Entry, "BuyButton");
             _buttonAntiSpamCounter = BUTTON_ANTI_SPAM;
         }
+    }
+
+    /// <summary>True when every pack of the entry is in the current profile's packs and on the device.</summary>
+    public static bool IsGot(QW_IAPItem? entry) =>
+        entry is { packIDs.Count: > 0 } && Data.QW_UserProfileManager.instance.CurrentProfile is { } profile
+        && entry.packIDs.All(id => profile.installedIAPPacks.ContainsKey(id) && (ColouringMenuShopController.PackOnDevice(id) || GetRollback.PackFilesOnDevice(id)));
+
+    /// <summary>
+    /// Shows every get button as it is: got ones say so, and while a download runs the others are dimmed, since the shop
+    /// takes one get at a time; the details get button follows its entry.
+    /// </summary>
+    public void ShowGetStates()
+    {
+        bool busy = _colouringMenuShopModel?.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK;
+        foreach (ColouringShopMenuItem tile in ShopTiles)
+        {
+            tile.ShowGetState(IsGot(tile.Entry), busy);
+        }
+
+        bool got = IsGot(_selectedIapItem);
+        ColouringShopMenuItem.SetLabel(_detailsBuyBtn, ColouringShopMenuItem.GET_LABEL);
+        if (got && _detailsBuyBtn?.Owner.FindChild("Text")?.GetComponent<Engine.UI.UIText>() is { } label)
+        {
+            label.Text = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(ColouringShopMenuItem.TYPE_TEXTS, ColouringShopMenuItem.GOT_LABEL, "id"));
+        }
+
+        ColouringShopMenuItem.Dim(_detailsBuyBtn, busy && !got);
+    }
+
+    // Packs already got open instead of being got again: one pack's pages, or my packs for a bundle.
+    private void OpenGotPacks(QW_IAPItem entry)
+    {
+        if (entry.packIDs.Count == 1 && QW_PackManager.instance.GetPackContentByID(entry.packIDs[0]) is { } contents)
+        {
+            var bag = new Data.KeyValueObject();
+            bag.SetKeyValue(MENU_ITEMS_TITLE_KEY, contents.Title);
+            bag.SetKeyValue(MENU_ITEMS_KEY, new System.Collections.ArrayList(contents.Colouring));
+            bag.SetKeyValue(MENU_ITEMS_PACK_ID_KEY, entry.packIDs[0]);
+            bag.SetKeyValue(PackMenuScene.BOTTOM_MENU_BUTTON_KEY, BottomMenu.BTN_MY_PACKS);
+            LoadScene(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS, bag, true);
+            return;
+        }
+
+        LoadMyPacksScene();
     }
 
     /// <summary>A tile's info button: the events, the list's place remembered, and the tile's details, at most once per half second.</summary>
@@ -369,11 +417,17 @@ public class ColouringMenuShopScene : ColouringMenuBase
     }
 
     /// <summary>
-    /// The get of the base, except while a download runs: then the child is told that one download is already on its way
-    /// (the controller would refuse the get without a word).
+    /// The get of the base, except for packs already got (they open) and while a download runs: then the child is told that
+    /// one download is already on its way (the controller would refuse the get without a word).
     /// </summary>
     public override void DoBuy(QW_IAPItem? iapItem, string btnName)
     {
+        if (IsGot(iapItem))
+        {
+            OpenGotPacks(iapItem!);
+            return;
+        }
+
         if (_colouringMenuShopModel?.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK)
         {
             string text = ColouringMenuShopView.GetShopText(DOWNLOAD_BUSY_TEXT);
@@ -387,14 +441,24 @@ public class ColouringMenuShopScene : ColouringMenuBase
 
     /// <summary>
     /// A failed get takes back the installed-pack entries it made for packs that are still not on the device, so my packs
-    /// never lists a pack whose pictures did not arrive; packs installed before the get keep their entries.
+    /// never lists a pack whose pictures did not arrive; packs installed before the get keep their entries. Every change
+    /// of state shows the get buttons again.
     /// </summary>
-    private void TakeBackFailedGet(int state)
+    private void OnShopStateChanged(int state)
     {
         if (state == ColouringMenuShopModel.STATE_DOWNLOAD_FAILED)
         {
             _rollback.TakeBack();
         }
+
+        _getStatesDue = true;
+    }
+
+    /// <summary>A get completed: its entries stay, then on to my packs.</summary>
+    public override void HandleOnPackDownloadSuccess()
+    {
+        _rollback.Clear();
+        base.HandleOnPackDownloadSuccess();
     }
 
     /// <summary>The tiles' buttons log their own events; every other button the standard one.</summary>
@@ -411,18 +475,24 @@ public class ColouringMenuShopScene : ColouringMenuBase
     {
     }
 
-    /// <summary>The base frame (with the download progress), the anti-spam countdown, and the buttons kept on when nothing is listed.</summary>
+    /// <summary>The base frame (with the download progress), the anti-spam countdown, the get buttons' looks when due, and the buttons kept on when nothing is listed.</summary>
     protected override void OnFrame()
     {
         base.OnFrame();
         _buttonAntiSpamCounter -= GameTime.DeltaTime;
+        if (_getStatesDue && ShopTiles.All(t => t.BuyButton is not null))
+        {
+            _getStatesDue = false;
+            ShowGetStates();
+        }
+
         if (_shopState == SHOP_STATE_NO_ITEMS && !_uiButtonsEnabled)
         {
             SetUIButtonsEnabled(true);
         }
     }
 
-    /// <summary>Releases the top bar's back button, then the base destruction.</summary>
+    /// <summary>Releases the top bar's back button, takes back an unfinished get, then the base destruction.</summary>
     protected override void OnDestroyed()
     {
         _uiControls?.OverrideBackButton(false);
@@ -430,7 +500,9 @@ public class ColouringMenuShopScene : ColouringMenuBase
         _detailsBuyBtn = null;
         _detailsBuyBtnAnimation = null;
         _selectedIapItem = null;
-        _rollback.Clear();
+
+        // A get still running when the shop goes ends with it: its entries go unless their packs are here.
+        _rollback.TakeBack();
         base.OnDestroyed();
     }
 
@@ -441,9 +513,9 @@ public class ColouringMenuShopScene : ColouringMenuBase
     private static bool Listed(QW_IAPItem entry) => entry.enabled && !entry.isFree;
 
     // Hears the shop's state changes for the scene (the scene's own OnStateChanged is the view's event).
-    private sealed class FailedGetListener(ColouringMenuShopScene scene) : IColouringShopListener
+    private sealed class StateListener(ColouringMenuShopScene scene) : IColouringShopListener
     {
-        public void OnStateChanged(int state) => scene.TakeBackFailedGet(state);
+        public void OnStateChanged(int state) => scene.OnShopStateChanged(state);
 
         public void OnValidateFilesResponse(Data.Packs.QW_LocalPackManagerResponse response)
         {

@@ -218,7 +218,7 @@ public class ColouringMenuPacksScene : PackMenuScene
     protected override void Init() => SetTitle(Utils.QW_Utils.GetNodeValueFromConfigXML("config/copy/menus/packs/text", "title", "id"));
 
     /// <summary>
-    /// The shop data answered: a success marks the day's refresh done; a failure shows the connection alert, and a local copy
+    /// The shop data answered: a success from the server marks the day's refresh done; a failure shows the connection alert, and a local copy
     /// that failed is set aside once. Then every pack XML is loaded and the list built.
     /// </summary>
     public void HandleOnXMLLoaded(bool success, string errors, bool forceInit)
@@ -227,7 +227,11 @@ public class ColouringMenuPacksScene : PackMenuScene
         _loadingLocalCopy = false;
         if (success)
         {
-            Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+            // Only the server's answer is the day's refresh; the local copy is last time's.
+            if (!fromLocalCopy)
+            {
+                Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+            }
         }
         else
         {
@@ -240,7 +244,9 @@ public class ColouringMenuPacksScene : PackMenuScene
             if (!_connectionAlertShown)
             {
                 _connectionAlertShown = true;
-                _colouringMenuShopView?.ShowAlertPopup(Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
+                // A full device is no connection fault: the child is told what is wrong.
+                bool full = ColouringPackManager.instance.DefaultPackNeedsSpace || ColouringPackManager.DeviceFull();
+                _colouringMenuShopView?.ShowAlertPopup(full ? ColouringPackManager.DeviceFullText() : Shop.ColouringMenuShopView.GetShopText("msg_error_connection"), "", false);
             }
         }
 
@@ -338,6 +344,8 @@ public class ColouringMenuMyPacksScene : PackMenuScene
     /// <summary>The go-to-shop button.</summary>
     protected Controls.QW_Button? _storeBtn;
 
+    private bool _packXmlsRead;
+
     /// <summary>The base creation, the my-packs tab selected, the shop button found and hidden.</summary>
     protected override void OnCreated()
     {
@@ -383,11 +391,21 @@ public class ColouringMenuMyPacksScene : PackMenuScene
     /// <summary>Builds the list again.</summary>
     public void OnAllPackXMLsLoaded(bool obj) => SetupMenu();
 
-    /// <summary>Builds the tiles of the installed packs, or the empty text and the shop button.</summary>
+    /// <summary>
+    /// Builds the tiles of the installed packs, or the empty text and the shop button. An installed pack whose XML is not read
+    /// yet (one just got) keeps the loading line up while the pack XMLs are read once, then the list is built.
+    /// </summary>
     public void SetupMenu()
     {
         KeyValueObjectView installed = new(Data.QW_UserProfileManager.instance.CurrentProfile?.installedIAPPacks);
         List<string> local = QW_LocalPackManager.instance.GetAllAvailablePackIDs();
+        if (!_packXmlsRead && local.Any(id => installed.Has(id) && QW_LocalPackManager.instance.PeekPackXML(id) is null))
+        {
+            _packXmlsRead = true;
+            QW_LocalPackManager.instance.LoadAllPackXMLs(OnAllPackXMLsLoaded);
+            return;
+        }
+
         BuildTiles(() =>
         {
             foreach (string id in local.Where(installed.Has))

@@ -31,6 +31,7 @@ public class ColouringMenuShopView : IColouringShopListener
     private SceneObject? _progressBar;
     private ShopInfoMessage? _shopInfoMessage;
     private bool _shopInfoMessageVisible;
+    private bool _shopInfoMessageBlocks;
     private bool _initDone;
 
     /// <summary>Stores both and registers with the model.</summary>
@@ -42,6 +43,9 @@ public class ColouringMenuShopView : IColouringShopListener
 
     /// <summary>True while the info message shows.</summary>
     public bool ShopInfoMessageVisible => _shopInfoMessageVisible;
+
+    /// <summary>True while the info message shows over its blocker, so the scene's buttons are meant to stay off.</summary>
+    public bool ShopInfoMessageBlocks => _shopInfoMessageVisible && _shopInfoMessageBlocks;
 
     /// <summary>The scene's info message component, once found.</summary>
     public ShopInfoMessage? InfoMessage => _shopInfoMessage;
@@ -56,11 +60,11 @@ public class ColouringMenuShopView : IColouringShopListener
         model?.AddListener(this);
     }
 
-    /// <summary>Stores the container; the scene's objects are looked up again at the next need.</summary>
+    /// <summary>Stores the container and forgets everything of the scene before: its objects are looked up again at the next need.</summary>
     public void SetContainer(IColouringShopContainer? container)
     {
         _container = container;
-        _initDone = false;
+        ForgetScene();
     }
 
     /// <summary>Once per container: finds the progress bar (hidden) and the info message (hidden).</summary>
@@ -96,12 +100,9 @@ public class ColouringMenuShopView : IColouringShopListener
     /// <summary>Shows or hides the sanitised message (text at y 12) and its blocker; the scene's buttons work while none shows.</summary>
     public void ShowInfoMessage(bool visible, string msg, bool showBlockerBackground)
     {
-        if (_shopInfoMessage is null)
-        {
-            DoInitCheck();
-        }
-
+        DoInitCheck();
         _shopInfoMessageVisible = visible;
+        _shopInfoMessageBlocks = showBlockerBackground;
         string text = QW_Utils.SanitizeString(msg ?? "");
         if (_shopInfoMessage)
         {
@@ -243,14 +244,23 @@ public class ColouringMenuShopView : IColouringShopListener
     {
         _container = null;
         _model = null;
-        _progressBarHolder = null;
-        _progressBar = null;
-        _shopInfoMessage = null;
-        _initDone = false;
+        ForgetScene();
     }
 
     /// <summary>Writes "[ColouringMenuShopView] msg" to the log, coloured by level.</summary>
     public void Log(string msg, int lvl) => ShopLog.Write(this, msg, lvl);
+
+    // What the view knows belongs to the scene that shows it: a new scene starts with no message showing and nothing found.
+    private void ForgetScene()
+    {
+        _progressBarHolder = null;
+        _progressBar = null;
+        _progressBarWidth = 0f;
+        _shopInfoMessage = null;
+        _shopInfoMessageVisible = false;
+        _shopInfoMessageBlocks = false;
+        _initDone = false;
+    }
 
     private static SceneObject? FindBelow(SceneObject root, string name) =>
         root.FindChild(name) ?? root.Descendants().FirstOrDefault(o => o.Name == name);

@@ -28,16 +28,33 @@ public class ColouringShopMenuItem : ColouringMenuItem
     /// <summary>Object name of the tile's info button.</summary>
     public const string INFO_BUTTON = "ButtonInfo";
 
+    /// <summary>Configuration path of the shop's item-type texts, whose "item_type_got" labels a pack already got.</summary>
+    public const string TYPE_TEXTS = "config/copy/shop/text";
+
+    /// <summary>Text id of the label of a get button whose packs are all got.</summary>
+    public const string GOT_LABEL = "item_type_got";
+
+    /// <summary>How much of its colour a get button keeps while it cannot answer.</summary>
+    public const float DIMMED_ALPHA = 0.4f;
+
     private UIText? _bodyText;
     private QW_Button? _buyButton;
     private QW_Button? _infoButton;
     private bool _started;
+    private bool _got;
+    private bool _dimmed;
 
     /// <summary>The tile's get button, once found.</summary>
     public QW_Button? BuyButton => _buyButton;
 
     /// <summary>The tile's info button, once found.</summary>
     public QW_Button? InfoButton => _infoButton;
+
+    /// <summary>True when every pack of the entry is got: the get button then says so and opens the pack.</summary>
+    public bool Got => _got;
+
+    /// <summary>True while the get button is dimmed (a download runs).</summary>
+    public bool GetDimmed => _dimmed;
 
     /// <summary>The catalogue entry the tile shows, or null.</summary>
     public QW_IAPItem? Entry => Props?.data as QW_IAPItem;
@@ -78,6 +95,49 @@ public class ColouringShopMenuItem : ColouringMenuItem
         SetLabel(_buyButton, GET_LABEL);
     }
 
+    /// <summary>Shows the get button as got (its label "Got it!") or as a get, dimmed or live.</summary>
+    public void ShowGetState(bool got, bool dimmed)
+    {
+        _got = got;
+        _dimmed = dimmed && !got;
+        if (_buyButton is null)
+        {
+            return;
+        }
+
+        if (got)
+        {
+            SetText(_buyButton, QW_Utils.GetNodeValueFromConfigXML(TYPE_TEXTS, GOT_LABEL, "id"));
+        }
+        else
+        {
+            SetLabel(_buyButton, GET_LABEL);
+        }
+
+        Dim(_buyButton, _dimmed);
+    }
+
+    /// <summary>Dims a button's pictures and label while it cannot answer, or brings them back.</summary>
+    internal static void Dim(QW_Button? button, bool dimmed)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        float alpha = dimmed ? DIMMED_ALPHA : 1f;
+        foreach (SceneObject o in button.Owner.Descendants().Prepend(button.Owner))
+        {
+            foreach (Engine.Rendering.Renderer? r in new Engine.Rendering.Renderer?[] { o.GetComponent<Engine.Rendering.SpriteRenderer>(), o.GetComponent<UIText>() })
+            {
+                if (r is not null)
+                {
+                    r.Color = r.Color with { A = alpha };
+                }
+            }
+        }
+    }
+
     /// <summary>Marks the tile started, then the base start step, which shows a record given before it.</summary>
     protected override void OnStarted()
     {
@@ -95,11 +155,13 @@ public class ColouringShopMenuItem : ColouringMenuItem
     }
 
     /// <summary>Puts a configured button label into the button's child "Text".</summary>
-    internal static void SetLabel(QW_Button? button, string labelId)
+    internal static void SetLabel(QW_Button? button, string labelId) => SetText(button, QW_Utils.GetNodeValueFromConfigXML(BUTTON_TEXTS, labelId, "id"));
+
+    private static void SetText(QW_Button? button, string label)
     {
         if (button?.Owner.FindChild("Text")?.GetComponent<UIText>() is { } text)
         {
-            text.Text = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML(BUTTON_TEXTS, labelId, "id"));
+            text.Text = QW_Utils.SanitizeString(label);
         }
     }
 }

@@ -28,6 +28,9 @@ public static class OlderShopTemplates
     /// <summary>Scale of a tile's picture (the shop pictures are 480 × 360 at "1x").</summary>
     public const float TILE_PICTURE_SCALE = 0.28f;
 
+    /// <summary>How far below the screen's top the title's centre sits, clear of the top bar's buttons.</summary>
+    public const float TITLE_BELOW_TOP = 170f;
+
     /// <summary>Scale of the details picture (800 × 450 at "1x").</summary>
     public const float DETAILS_PICTURE_SCALE = 0.75f;
 
@@ -51,7 +54,8 @@ public static class OlderShopTemplates
     {
         SceneObject root = SceneRoot(world, QW_Globals.SCENE_SHOP);
         SceneObject title = root.CreateChild("title");
-        Line(title, "label", new Vector2(384, Camera.DesignSize.Y - 66), new Vector2(440, 70), 48f, 5);
+        // Under the top bar: its sound button sits where a title on the bar's line would start.
+        Line(title, "label", new Vector2(384, Camera.DesignSize.Y - TITLE_BELOW_TOP), new Vector2(440, 70), 48f, 5);
         UITemplates.BuildSwipeMenu(world, new Vector2(384, 600), new Vector2(465, 300)).SetParent(root);
         Line(root, "Message", new Vector2(384, 380), new Vector2(620, 120), 34f, 5);
         BuildDetailsPanel(root);

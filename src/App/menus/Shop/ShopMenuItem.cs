@@ -20,6 +20,9 @@ public class ShopMenuItem : SwipeMenuItem
     /// <summary>Object name of the downloaded pack's title line.</summary>
     public const string PACK_TITLE = "Text/PackTitle";
 
+    /// <summary>Path of the picture's holder in the tile (under "Picture", which carries the tile's picture scale).</summary>
+    public const string PICTURE_CONTENT = "Picture/Content";
+
     /// <summary>The catalogue entry of a catalogue tile.</summary>
     public QW_IAPItem? iapItemData;
 
@@ -87,10 +90,13 @@ public class ShopMenuItem : SwipeMenuItem
         enabled = false;
     }
 
-    /// <summary>Starts loading a shop picture by name into a scaled sprite under "Content": the cached file, else the server's.</summary>
+    /// <summary>
+    /// Starts loading a shop picture by name into a scaled sprite under "Picture/Content" (the tile's picture scale), or a
+    /// direct "Content": the cached file, else the server's.
+    /// </summary>
     public void LoadImage(string path)
     {
-        SceneObject content = Owner.FindChild("Content") ?? Owner.CreateChild("Content");
+        SceneObject content = Owner.Find(PICTURE_CONTENT) ?? Owner.FindChild("Content") ?? Owner.CreateChild("Content");
         _sprite = QW2DSpriteMaker.CreateScaledSprite(content, QW2DSpriteMaker.DEFAULT_SPRITE_NAME, OnSpriteLoaded);
         _localPath = ShopFiles.LocalShopFile(path);
         string remote = ShopFiles.RemoteShopFile(path);
@@ -110,6 +116,8 @@ public class ShopMenuItem : SwipeMenuItem
         _sprite.Owner.SetParent(content);
         if (_sprite.GetComponent<SpriteRenderer>() is { } r)
         {
+            // On the card's layer, over the card.
+            r.SortingLayer = QW_Globals.SORTING_LAYER_UI;
             r.SortingOrder = 14;
         }
 

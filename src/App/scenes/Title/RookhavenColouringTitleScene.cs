@@ -62,6 +62,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     /// <summary>Seconds between pack-XML loads once the pack is unpacked and the title still waits.</summary>
     public const float RELOAD_INTERVAL = 1f;
 
+    /// <summary>Seconds the title gives a shop-data refresh to answer before it offers play anyway.</summary>
+    public const float SHOP_DATA_GRACE = 0.25f;
+
     /// <summary>-1 before start-up, then <see cref="MENU_STATE_INSTALLING_DEFAULT_PACK"/> or <see cref="MENU_STATE_READY"/>.</summary>
     protected int _menuState = -1;
 
@@ -161,7 +164,10 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, _versionInfoVO.Message, "", true));
     }
 
-    /// <summary>Hides "Message", and shows it with the shop data's title message when there is one.</summary>
+    /// <summary>
+    /// Hides "Message", and shows it with the shop data's title message when there is one; a default pack that could not be
+    /// unpacked for want of room says that the device is full instead.
+    /// </summary>
     public void CheckForMessage()
     {
         SceneObject? message = Owner.FindChild(MESSAGE);
@@ -171,11 +177,12 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         }
 
         message.SetActive(false);
-        if (!string.IsNullOrEmpty(QW_Globals.TITLE_SCENE_MESSAGE))
+        string shown = ColouringPackManager.instance.DefaultPackNeedsSpace ? ColouringPackManager.DeviceFullText() : QW_Globals.TITLE_SCENE_MESSAGE;
+        if (!string.IsNullOrEmpty(shown))
         {
             if (message.FindChild("Text")?.GetComponent<TextRenderer>() is { } text)
             {
-                text.Text = QW_Utils.SanitizeString(QW_Globals.TITLE_SCENE_MESSAGE);
+                text.Text = QW_Utils.SanitizeString(shown);
             }
 
             message.SetActive(true);
@@ -193,25 +200,33 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     }
 
     /// <summary>
-    /// Marks the pack installed; becomes ready unless a due shop-data refresh can start online (a refresh already running
-    /// makes the title ready when it answers).
+    /// Marks the pack installed and becomes ready, except on the first callback online with the shop data due: that one starts
+    /// the refresh and the next callback (a quarter of a second later) offers play whatever the server does; the answer is taken when
+    /// it comes. Offline with the shop data due, the date moves on a day.
     /// </summary>
     public void OnAllPackXMLsLoaded(bool success)
     {
         _defaultPackInstalled = true;
         if (_shopDataRequested)
         {
+            MenuReady(true);
             return;
         }
 
         bool expired = ShopXMLExpired();
         if (!IsNetConnected() || !expired || _shopXMLLoader is null)
         {
+            if (expired && !IsNetConnected())
+            {
+                Menus.Shop.ColouringMenuShopController.MarkShopXMLLoaded();
+            }
+
             MenuReady(true);
             return;
         }
 
         _shopDataRequested = true;
+        _delayTime = SHOP_DATA_GRACE;
         _shopXMLLoader.OnXMLLoaded = HandleOnXMLLoaded;
         _shopXMLLoader.LoadStoreVersionFile();
     }
@@ -259,8 +274,8 @@ public class RookhavenColouringTitleScene : QW_TitleScene
     }
 
     /// <summary>
-    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed). The stamp moves on only when a
-    /// refresh succeeds, so an offline start or a failed fetch does not use up the day.
+    /// True when the daily shop-data stamp has passed (missing or unreadable counts as passed). The stamp moves on when a
+    /// refresh succeeds and on an offline first start; a failed fetch does not use up the day.
     /// </summary>
     public static bool ShopXMLExpired() => Menus.Shop.ColouringMenuShopController.ShopXMLExpired();
 

@@ -61,7 +61,7 @@ public static class TitleTemplates
     }
 
     /// <summary>
-    /// The title: the background, the logo, "btn_play", "text/TitleText", "text/PleaseWait", a hidden "Message" and "Loader", the shop-data
+    /// The title: the background, the logo, "btn_play", "text/TitleText", "text/PleaseWait", a hidden "Message", a hidden "Loader", the shop-data
     /// loader and an animator with a fade-in "Intro" and a fade-out "Outro"; <paramref name="scene"/> replaces the title component.
     /// </summary>
     public static SceneObject BuildTitle(World world, RookhavenColouringTitleScene? scene = null)
@@ -99,10 +99,10 @@ public static class TitleTemplates
         AddText(text, "TitleText", 560, 56);
         AddText(text, "PleaseWait", 300, 40).SetActive(false);
 
-        // the shop data's title message, between the title and the play button; shown only when there is one
+        // The title's message (the shop data's, or that the device is full), between the title and the play button; shown only when there is one.
         SceneObject message = root.CreateChild(RookhavenColouringTitleScene.MESSAGE);
         message.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 455, 0);
-        AddText(message, "Text", 0, 34);
+        AddText(message, "Text", 0, 30).GetComponent<LayoutRect>()!.SizeDelta = new Vector2(660, 150);
         message.SetActive(false);
 
         SceneObject loader = root.CreateChild(QW_TitleScene.LOADER);

@@ -171,17 +171,26 @@ public sealed class PackMenusTests : IDisposable
         Assert.Null(again.CurrentPopup);
     }
 
-    [Fact]
-    public void An_offline_visit_with_an_expired_day_does_not_use_up_the_days_refresh()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_offline_visit_with_an_expired_day_does_not_use_up_the_days_refresh(bool localCopy)
     {
         MenuBed.WritePack("pa");
         _bed.LoadPackXmls();
+        if (localCopy)
+        {
+            // Last time's shop data, read instead of the server's: the catalogue shows, the day stays due.
+            File.Copy(Path.Combine(PackFixtures.RepoRoot, "tools", "ContentServer", "content", "glenmarrowcolouringapp1", "en", "shopdata-google.xml"), QW_ShopUtils.GetLocalShopDataFilePath(), true);
+        }
+
         ColouringMenuShopController.ResetShopExpiryKey();
         Reachability.Current = new FixedReachability(false);
 
         ColouringMenuPacksScene menu = _bed.Open<ColouringMenuPacksScene>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
 
-        Assert.Equal(["pa"], Ids(menu));
+        Assert.Equal(localCopy, QW_IAPManager.instance.XMLLoaded());
+        Assert.Contains("pa", Ids(menu));
         Assert.True(ColouringMenuShopController.ShopXMLExpired());
     }
 

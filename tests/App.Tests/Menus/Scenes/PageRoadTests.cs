@@ -70,11 +70,14 @@ public sealed class PageRoadTests : IDisposable
         Assert.Contains("MenuItem_pack1_b", pages.SceneEvents);
     }
 
-    [Fact]
-    public void A_page_whose_line_art_is_missing_stays_closed_until_it_arrives()
+    [Theory]
+    [InlineData(true, "popup_msg_picture_on_its_way")]
+    [InlineData(false, "popup_msg_error_no_internet_view_content")]
+    public void A_page_whose_line_art_is_missing_stays_closed_and_says_why(bool online, string text)
     {
         File.Delete(Path.Combine(Engine.IO.Storage.DataFolder, "assets/pack1/pack1_a_lines.png"));
         DrawingsProbe pages = OpenPages();
+        Engine.Net.Reachability.Current = new Engine.Net.FixedReachability(online);
         using var log = new LogCapture();
 
         TapTile(pages, "pack1_a");
@@ -82,7 +85,8 @@ public sealed class PageRoadTests : IDisposable
 
         Assert.Empty(_bed.Opened);
         Assert.True(log.Has("line image does not exist"));
-        Assert.Null(pages.CurrentPopup);
+        Assert.Equal(Quillwick.Menus.Shop.ColouringMenuShopView.GetShopText(text), pages.CurrentPopup?.vo?.title);
+        Assert.NotEqual("x", pages.CurrentPopup!.vo!.title);
     }
 
     [Theory]

@@ -98,6 +98,17 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
         Assert.Equal([0, 0, 1], shop.Menu!.Pages.Select(p => p.pageSetID));
         Assert.Equal("Shop title", shop.TitleText);
 
+        // Each picture is drawn at the tile's picture scale, and the title stays clear of the top bar's buttons.
+        _bed.Server.StepUntil(() => shop.StoreItems.All(t => t.PictureSprite is not null));
+        Assert.All(shop.StoreItems, t =>
+        {
+            Assert.Same(t.Owner.Find(ShopMenuItem.PICTURE_CONTENT), t.PictureSprite!.Owner.Parent);
+            Assert.Equal(OlderShopTemplates.TILE_PICTURE_SCALE, t.PictureSprite.Owner.Parent!.LossyScale.X / t.Owner.LossyScale.X, 0.001f);
+            Assert.Equal(QW_Globals.SORTING_LAYER_UI, t.PictureSprite.GetComponent<Engine.Rendering.SpriteRenderer>()!.SortingLayer);
+        });
+        float titleTop = shop.Owner.Find("title/label")!.Position.Y + 35f;
+        Assert.True(titleTop < QW_UIControlsTemplate.BUTTON_Y - (QW_UIControlsTemplate.BUTTON_SIZE / 2f), "the title reaches up to " + titleTop);
+
         shop.HandleMenuPageSetChanged(ShopSceneMenu.PAGESET_DOWNLOADED);
         Assert.Equal("Mine", shop.TitleText);
         Assert.Equal("", shop.MessageText);

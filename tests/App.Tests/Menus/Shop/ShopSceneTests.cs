@@ -151,6 +151,72 @@ public sealed class ShopSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_get_cut_short_by_a_kill_is_taken_back_at_the_next_start_without_the_server()
+    {
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        Switches.DelayMs = 8_000;
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => ShopSceneBed.Model.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK);
+        _bed.Host.Step(5);
+
+        // What a kill leaves on the disk: the profile already lists the pack, beside the get's pending entries.
+        int profileId = QW_UserProfileManager.instance.CurrentProfile!.profileId;
+        string profileFile = QW_UserProfileManager.instance.GetProfileFilename(profileId);
+        Assert.True(File.Exists(GetRollback.PendingPath));
+        byte[] profileAtKill = File.ReadAllBytes(profileFile);
+        byte[] pendingAtKill = File.ReadAllBytes(GetRollback.PendingPath);
+
+        // The next start, without the server: the files as the kill left them, a fresh run, my packs opened.
+        await _bed.Server.StopServerAsync();
+        _bed.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        _bed.Host.Step(3);
+        File.WriteAllBytes(profileFile, profileAtKill);
+        File.WriteAllBytes(GetRollback.PendingPath, pendingAtKill);
+        ColouringMenuShopSingleton.ResetInstance();
+        QW_UserProfileManager.instance.CurrentProfile = QW_UserProfileManager.instance.GetProfileVO(profileId);
+        Assert.True(ShopSceneBed.Installed("pack2"), "the kill's profile lists the pack");
+        MenuSceneTemplates.Register(_bed.World.Registry);
+        _bed.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_MENU_MY_PACKS);
+        _bed.Host.Step(20);
+
+        ColouringMenuMyPacksScene myPacks = _bed.World.Roots.Single(o => o.Name == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS && !o.IsDestroyed).GetComponent<ColouringMenuMyPacksScene>()!;
+        Assert.DoesNotContain(myPacks.Tiles, t => t.id == "pack2");
+        Assert.False(ShopSceneBed.Installed("pack2"));
+        Assert.False(QW_UserProfileManager.instance.GetProfileVO(profileId).installedIAPPacks.ContainsKey("pack2"));
+        Assert.False(File.Exists(GetRollback.PendingPath));
+    }
+
+    [Fact]
+    public void After_a_get_my_packs_shows_the_loader_until_the_new_pack_is_listed_never_the_empty_text()
+    {
+        MenuSceneTemplates.Register(_bed.World.Registry);
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => _bed.World.Roots.Any(o => o.Name == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS && !o.IsDestroyed));
+
+        ColouringMenuMyPacksScene myPacks = _bed.World.Roots.Single(o => o.Name == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS && !o.IsDestroyed).GetComponent<ColouringMenuMyPacksScene>()!;
+        string loading = Quillwick.Utils.QW_Utils.GetNodeValueFromConfigXML("config/copy/menus/text", "loading", "id");
+        var said = new List<string>();
+        _bed.Server.StepUntil(() => myPacks.Tiles.Any(t => t.id == "pack2"), () => said.Add(myPacks.MessageShowing ? myPacks.MessageText : ""));
+        Assert.All(said, text => Assert.True(text.Length == 0 || text == loading, "my packs said: " + text));
+    }
+
+    [Fact]
+    public void Leaving_the_shop_during_a_get_takes_its_entry_back()
+    {
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        Switches.DelayMs = 8_000;
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => ShopSceneBed.Model.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK);
+        Assert.True(ShopSceneBed.Installed("pack2"));
+
+        _bed.World.LoadSceneNow(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        _bed.Host.Step(3);
+        Assert.False(ShopSceneBed.Installed("pack2"));
+        Assert.False(File.Exists(GetRollback.PendingPath));
+    }
+
+    [Fact]
     public void A_get_offline_says_so_and_asks_nothing_of_the_server()
     {
         ColouringMenuShopScene shop = _bed.OpenShop();
@@ -203,6 +269,38 @@ public sealed class ShopSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void During_a_download_the_other_get_buttons_are_dimmed_and_a_got_pack_says_so_and_opens_its_pages()
+    {
+        _bed.World.Registry.RegisterScene(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS, w => w.CreateObject(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS).AddComponent(new App.Tests.Framework.Scenes.ProbeScene()));
+        ColouringMenuShopScene shop = _bed.OpenShop();
+        Assert.All(shop.ShopTiles, t => Assert.False(t.GetDimmed));
+        Switches.DelayMs = 1500;
+        shop.HandleOnBuyButton(_bed.TileOf("pack2"));
+        _bed.Server.StepUntil(() => ShopSceneBed.Model.GetState() == ColouringMenuShopModel.STATE_DOWNLOADING_PACK);
+        _bed.Host.Step(3);
+        ColouringShopMenuItem other = _bed.TileOf("pack4");
+        Assert.True(other.GetDimmed);
+        Assert.Equal(ColouringShopMenuItem.DIMMED_ALPHA, other.BuyButton!.Owner.GetComponent<Engine.Rendering.SpriteRenderer>()!.Color.A, 0.001f);
+
+        // Got: back in the shop the pack's button says so, stays live, and opens its pages instead of a second get.
+        _bed.Server.StepUntil(() => _bed.Scene == QW_Globals.SCENE_COLOURING_MENU_MY_PACKS);
+        Switches.DelayMs = 0;
+        shop = _bed.OpenShop();
+        _bed.Host.Step(5);
+        ColouringShopMenuItem got = _bed.TileOf("pack2");
+        Assert.True(got.Got);
+        Assert.False(got.GetDimmed);
+        Assert.Equal(Quillwick.Utils.QW_Utils.GetNodeValueFromConfigXML(ColouringShopMenuItem.TYPE_TEXTS, ColouringShopMenuItem.GOT_LABEL, "id"), got.BuyButton!.Owner.FindChild("Text")!.GetComponent<Engine.UI.UIText>()!.Text);
+        Assert.False(_bed.TileOf("pack4").Got);
+        _bed.Host.StepSeconds(0.6f);
+        _bed.Tap(got.BuyButton.Owner);
+        _bed.Server.StepUntil(() => _bed.Scene == QW_Globals.SCENE_COLOURING_MENU_DRAWINGS);
+        Assert.Equal(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS, _bed.Scene);
+        Assert.Equal("pack2", Quillwick.Scenes.QW_BaseScene.SCENE_CONFIG_OBJECT!.GetValue(ColouringMenuBase.MENU_ITEMS_PACK_ID_KEY));
+        Assert.Equal(["pack2"], DownloadIds);
+    }
+
+    [Fact]
     public void A_deep_link_opens_the_details_at_once_and_back_closes_them_at_the_old_scroll_place()
     {
         var bag = new KeyValueObject();
@@ -231,6 +329,7 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Assert.All(shop.ShopTiles, t => Assert.True(t.Owner.ActiveSelf));
         Assert.Null(shop.SelectedIapItem);
         Assert.True(QW_UIControls.instance!.BackEnabled);
+        Assert.Equal(QW_ScrollableMenu.MENU_POSITION_TOP, shop.Menu!.ScrollRect!.VerticalNormalizedPosition, 0.01f);
         _bed.Server.StepUntil(() => shop.ShopTiles[0].ImageIsLoaded);
     }
 
@@ -238,10 +337,24 @@ public sealed class ShopSceneTests : IAsyncLifetime
     public void The_info_button_opens_the_details_and_their_get_button_gets_that_entry()
     {
         ColouringMenuShopScene shop = _bed.OpenShop();
+        var scroll = shop.Menu!.ScrollRect!;
+        scroll.VerticalNormalizedPosition = 0.4f;
+        _bed.Host.Step(5);
         _bed.Tap(_bed.TileOf("pack3").InfoButton!.Owner);
         _bed.Host.Step(20);
         Assert.Equal(ColouringMenuShopScene.SHOP_STATE_PRODUCT_DETAILS, shop.ShopState);
         Assert.Equal("pack3", shop.SelectedIapItem!.sku);
+        Assert.Equal(0.4f, shop.MenuLastNormalisedPos, 0.01f);
+
+        // Closing the details brings the list back where it was, and the thumbnails loading after does not move it.
+        _bed.Tap(QW_UIControls.instance!.Owner.FindChild(QW_UIControls.BTN_BACK)!);
+        _bed.Host.Step(20);
+        Assert.Equal(ColouringMenuShopScene.SHOP_STATE_LIST_ITEMS, shop.ShopState);
+        Assert.Equal(0.4f, scroll.VerticalNormalizedPosition, 0.01f);
+
+        _bed.Host.StepSeconds(0.6f);
+        _bed.Tap(_bed.TileOf("pack3").InfoButton!.Owner);
+        _bed.Host.Step(20);
 
         _bed.Host.StepSeconds(0.6f);
         _bed.Tap(shop.DetailsBuyButton!.Owner);

@@ -202,6 +202,42 @@ public sealed class TitleSceneTests : IDisposable
         Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_unpack_says_the_device_is_full_only_when_it_is_and_the_next_start_unpacks_again(bool full)
+    {
+        Func<long> freeSpace = ColouringPackManager.FreeSpace;
+        try
+        {
+            ColouringPackManager.FreeSpace = () => full ? 0 : long.MaxValue;
+            string xml = PackFixtures.PackXml("pack1", [PackFixtures.Page("pack1", "a", 1)]);
+            byte[] zip = PackFixtures.Zip(("assets/pack1/pack1_a.png", "x"), ("assets/xml/en/pack1.xml", xml));
+            Env.AddPackageFile("Packs/default_pack/default_pack_2x.zip", PackFixtures.WithDamagedEntry(zip, "assets/pack1/pack1_a.png"));
+            TitleProbe title = OpenTitle();
+            Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+            Assert.Equal(full, ColouringPackManager.instance.DefaultPackNeedsSpace);
+            Assert.Equal(full, TitleChild(RookhavenColouringTitleScene.MESSAGE).ActiveSelf);
+            if (full)
+            {
+                Assert.Equal(ColouringPackManager.DeviceFullText(), TitleChild(RookhavenColouringTitleScene.MESSAGE + "/Text").GetComponent<Engine.UI.UIText>()!.Text);
+            }
+
+            // The next start, with room and a good archive, unpacks and says nothing.
+            ColouringPackManager.FreeSpace = freeSpace;
+            PackageDefaultPack();
+            ColouringPackManager.ResetInstance();
+            title = OpenTitle();
+            Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+            Assert.True(ColouringPackManager.instance.DefaultPackInstalled());
+            Assert.False(TitleChild(RookhavenColouringTitleScene.MESSAGE).ActiveSelf);
+        }
+        finally
+        {
+            ColouringPackManager.FreeSpace = freeSpace;
+        }
+    }
+
     [Fact]
     public void The_back_key_on_the_ready_title_quits_and_is_ignored_while_installing()
     {
@@ -313,7 +349,7 @@ public sealed class TitleSceneTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void On_the_unpack_road_a_due_shop_refresh_is_asked_only_online_and_a_failed_one_leaves_the_day_due(bool online)
+    public void On_the_unpack_road_a_due_shop_refresh_is_asked_only_online_a_failed_one_leaves_the_day_due_and_offline_moves_it_on(bool online)
     {
         Reachability.Current = new FixedReachability(online);
         QW_Globals.SHOP_ASSETS_PATH = TestSupport.ClosedPort.Url();
@@ -323,7 +359,85 @@ public sealed class TitleSceneTests : IDisposable
 
         Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
         Assert.Equal(online, log.Has("shop version file unusable"));
-        Assert.True(ColouringMenuShopController.ShopXMLExpired());
+        Assert.Equal(online, ColouringMenuShopController.ShopXMLExpired());
+    }
+
+    public static TheoryData<string> Servers() => ["silent", "held", "absent", "erroring"];
+
+    [Theory]
+    [MemberData(nameof(Servers))]
+    public void A_first_start_offers_play_whatever_the_shop_server_does_and_a_late_answer_is_taken(string server)
+    {
+        Reachability.Current = new FixedReachability(true);
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var loopback = new LoopbackServer();
+        using var answer = new ManualResetEventSlim(false);
+        var accepted = new List<System.Net.Sockets.Socket>();
+        QW_IAPManager.ResetInstance();
+        string content = Path.Combine(RepositoryRoot.Path, "tools", "ContentServer", "content", "glenmarrowcolouringapp1", "en");
+        switch (server)
+        {
+            case "silent":
+                // Accepts every connection and never sends a byte.
+                silent.Start();
+                _ = Task.Run(() =>
+                {
+                    while (true)
+                    {
+                        System.Net.Sockets.Socket s = silent.AcceptSocket();
+                        lock (accepted)
+                        {
+                            accepted.Add(s);
+                        }
+                    }
+                });
+                QW_Globals.SHOP_ASSETS_PATH = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/";
+                break;
+            case "held":
+                loopback.Handle("en/version.txt", _ =>
+                {
+                    answer.Wait(TimeSpan.FromSeconds(60));
+                    return LoopbackResponse.Text("5");
+                });
+                QW_Globals.SHOP_ASSETS_PATH = loopback.BaseUrl;
+                loopback.ServeFile("en/" + Path.GetFileName(new Uri(QW_ShopUtils.GetRemoteShopDataUrl()).AbsolutePath), Path.Combine(content, "shopdata-google.xml"));
+                break;
+            case "absent":
+                QW_Globals.SHOP_ASSETS_PATH = "http://127.0.0.1:9/";
+                break;
+            default:
+                loopback.Fail("en/version.txt", 500, "resting");
+                QW_Globals.SHOP_ASSETS_PATH = loopback.BaseUrl;
+                break;
+        }
+
+        PackageDefaultPack();
+        TitleProbe title = OpenTitle();
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY));
+        Assert.True(TitleChild(QW_TitleScene.PLAY_BUTTON).ActiveSelf);
+        Assert.False(TitleChild(RookhavenColouringTitleScene.PLEASE_WAIT).ActiveSelf);
+        if (server == "silent")
+        {
+            // Play was offered while the server held the connection without a word.
+            lock (accepted)
+            {
+                Assert.NotEmpty(accepted);
+            }
+        }
+
+        if (server == "held")
+        {
+            Assert.False(QW_IAPManager.instance.XMLLoaded());
+            answer.Set();
+            Assert.True(StepUntil(() => QW_IAPManager.instance.XMLLoaded(), 10f));
+            Assert.False(ColouringMenuShopController.ShopXMLExpired());
+        }
+
+        silent.Stop();
+        lock (accepted)
+        {
+            accepted.ForEach(s => s.Dispose());
+        }
     }
 
     [Fact]
