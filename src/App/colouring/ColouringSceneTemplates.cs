@@ -391,8 +391,7 @@ public static class ColouringSceneTemplates
 
     private static void Text(SceneObject o, float size, int order, float width = 700f)
     {
-        o.AddComponent(new TextRenderer { FontSize = size, Color = Ink, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = order, Text = "" });
-        _ = width;
+        o.AddComponent(new TextRenderer { FontSize = size, Color = Ink, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = order, Text = "", WrapWidth = width });
     }
 
     private static Texture2D[] Brushes(string kind)
