@@ -12,6 +12,7 @@ using Quillwick.Colouring.Controller;
 using Quillwick.Colouring.Menus;
 using Quillwick.Colouring.Tools;
 using Quillwick.Controls;
+using Quillwick.Popups;
 using Quillwick.UI;
 
 namespace Quillwick.Colouring;
@@ -269,6 +270,7 @@ public static class ColouringSceneTemplates
         SceneObject o = root.CreateChild("Help");
         SceneObject panel = o.CreateChild("FactFile");
         panel.LocalPosition = new Vector3(384, 520, 0);
+        PopupDim.Add(panel, QW_Globals.SORTING_LAYER_UI, 29);
         SceneObject back = panel.CreateChild("Panel");
         back.LocalScale = new Vector3(1.2f, 1.55f, 1f);
         UI(UITemplates.AddSprite(back, PANELS, "popup_panel"), 30);
@@ -301,6 +303,7 @@ public static class ColouringSceneTemplates
         SceneObject o = root.CreateChild("FactFiles");
         SceneObject panel = o.CreateChild("FactFile");
         panel.LocalPosition = new Vector3(384, 540, 0);
+        PopupDim.Add(panel, QW_Globals.SORTING_LAYER_UI, 29);
         SceneObject back = panel.CreateChild("Panel");
         back.LocalScale = new Vector3(1.25f, 1.2f, 1f);
         UI(UITemplates.AddSprite(back, PANELS, "popup_panel"), 30);
