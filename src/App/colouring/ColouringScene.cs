@@ -99,6 +99,12 @@ public class ColouringScene : QW_BaseScene
     /// <summary>Effect channel of the palette button's sound.</summary>
     public const int PALETTE_SOUND_CHANNEL = 6;
 
+    /// <summary>Text id of the notice that the album picture went to the pictures folder.</summary>
+    public const string SAVED_TO_FOLDER_TEXT = "saved_to_folder";
+
+    /// <summary>Text id of the notice that, without a share sheet, the picture was put in the pictures folder.</summary>
+    public const string SHARED_TO_FOLDER_TEXT = "shared_to_folder";
+
     /// <summary>Logged when the album step finds no page record.</summary>
     public const string NO_GAME_DATA_MESSAGE = "*** _colouringGameData is null!!! NOT saving image";
 
@@ -124,6 +130,7 @@ public class ColouringScene : QW_BaseScene
     private ColouringBottomMenu? _colouringBottomMenu;
     private SceneObject? _endPictureObject;
     private QW_ShareComponent? _endShareComponent;
+    private bool _leaveAfterNotice;
     private RecentColours? _recentColours;
     private Color32 _currentColor = new(0, 0, 0, 255);
     private ColouringGameData? _colouringGameData;
@@ -518,6 +525,11 @@ public class ColouringScene : QW_BaseScene
         }
 
         base.HandleOnPopupEvent(popup, eventType);
+        if (eventType == QW_BasePopup.POPUP_CLOSED && _leaveAfterNotice)
+        {
+            _leaveAfterNotice = false;
+            ScreenshotSaved();
+        }
     }
 
     /// <summary>Drops every callback it set, then the base clean-up.</summary>
@@ -893,13 +905,15 @@ public class ColouringScene : QW_BaseScene
         }
 
         byte[]? picture = SharingPicture();
-        if (_endShareComponent is not null)
+        bool saved = _endShareComponent is not null
+            ? _endShareComponent.SaveImageToGallery(picture)
+            : Engine.Device.Device.Current.SaveImageToGallery(picture ?? [], QW_ShareComponent.PictureFileName(picture ?? []));
+
+        // Where the pictures go to a folder, the child's grown-up is told which before the scene leaves (on the notice's OK).
+        if (saved && ShowFolderNotice(SAVED_TO_FOLDER_TEXT, picture))
         {
-            _endShareComponent.SaveImageToGallery(picture);
-        }
-        else
-        {
-            Engine.Device.Device.Current.SaveImageToGallery(picture ?? [], QW_ShareComponent.PictureFileName(picture ?? []));
+            _leaveAfterNotice = true;
+            return;
         }
 
         ScreenshotSaved();
@@ -910,7 +924,28 @@ public class ColouringScene : QW_BaseScene
     private void Share()
     {
         QW_Analytics.instance.SceneEvent("SharingOther");
-        _endShareComponent?.ShareImageUsingShareSheet(_genericMessage, SharingPicture());
+        byte[]? picture = SharingPicture();
+        bool shared = _endShareComponent?.ShareImageUsingShareSheet(_genericMessage, picture) ?? false;
+
+        // Without a share sheet the device still put the picture in its folder: say where, instead of nothing.
+        if (!shared)
+        {
+            ShowFolderNotice(SHARED_TO_FOLDER_TEXT, picture);
+        }
+    }
+
+    // An alert naming the pictures folder, when the device has one and the picture is in it.
+    private bool ShowFolderNotice(string textId, byte[]? picture)
+    {
+        string folder = Engine.Device.Device.Current.PicturesFolder;
+        if (folder.Length == 0 || picture is not { Length: > 0 } || !File.Exists(Path.Combine(folder, QW_ShareComponent.PictureFileName(picture))))
+        {
+            return false;
+        }
+
+        string title = QW_Utils.SanitizeString(QW_Utils.GetNodeValueFromConfigXML("config/copy/menus/my_creations/text", textId, "id"));
+        ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, title, folder, false));
+        return true;
     }
 
     // The sharing picture of the latest save, as the JPG the store wrote, or freshly encoded.

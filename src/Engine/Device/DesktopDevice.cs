@@ -68,7 +68,7 @@ public sealed class DesktopDevice : IDeviceServices
     /// <inheritdoc/>
     public int GraphicsMemoryMB => _settings.GraphicsMemoryMB;
 
-    /// <summary>The folder that saved and shared pictures go to.</summary>
+    /// <inheritdoc/>
     public string PicturesFolder { get; }
 
     /// <inheritdoc/>

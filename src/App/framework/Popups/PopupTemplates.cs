@@ -61,7 +61,10 @@ public static class PopupTemplates
     {
         SceneObject root = Root(world, "QW_AlertPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 480), "popup_panel");
-        Titles(panel, 150, 50, 130);
+
+        // Most alerts are one message in the title: its box is tall enough for three wrapped lines.
+        Text(panel, "text/title", new Vector2(0, 150), new Vector2(520, 150), 48);
+        Text(panel, "text/body", new Vector2(0, 25), new Vector2(540, 100), 34);
         OkAndCancel(panel, -90);
         return Finish<QW_AlertPopup>(root);
     }

@@ -80,6 +80,7 @@ internal sealed class SceneStage : IDisposable
         FrameworkTemplates.Register(r);
         UITemplates.Register(r);
         ColouringMenuTemplates.Register(r);
+        PopupTemplates.Register(r);
         r.RegisterTemplate(QW_UIControls.resourceName, QW_UIControlsTemplate.Build);
         r.RegisterScene(QW_Globals.SCENE_EMPTY_LOADER, w => w.CreateObject("EmptyLoader").AddComponent<QW_EmptyLoader>());
         r.RegisterScene(QW_Globals.SCENE_COLOURING_GAME, w => ColouringSceneTemplates.Build(w, Scene = new SceneProbe()));
