@@ -312,7 +312,7 @@ public static class ColouringSceneTemplates
         Text(title, 40f, 32, 460f);
         SceneObject copy = panel.CreateChild("Copy").CreateChild("label");
         copy.Position = new Vector3(384, 360, 0);
-        Text(copy, 22f, 32, 640f);
+        Text(copy, 30f, 32, 560f);
         SceneObject map = panel.CreateChild("Map");
         map.Position = new Vector3(384, 565, 0);
         UI(UITemplates.AddSprite(map, PANELS, "tile_bg"), 31);

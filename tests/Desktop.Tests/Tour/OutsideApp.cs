@@ -38,13 +38,13 @@ internal sealed class OutsideApp : IDisposable
 
     public bool HasExited => _program.HasExited;
 
-    /// <summary>Starts the program on <paramref name="dataDir"/> with the content server at <paramref name="contentUrl"/> (null: none reachable) and more <paramref name="environment"/>, and waits for its window.</summary>
-    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts the program on <paramref name="dataDir"/> with the content server at <paramref name="contentUrl"/> (null: none reachable), more <paramref name="environment"/> and <paramref name="arguments"/>, and waits for its window.</summary>
+    public static OutsideApp Start(string dataDir, string? contentUrl, string shots, ITestOutputHelper output, IReadOnlyDictionary<string, string>? environment = null, params string[] arguments)
     {
         var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["QUILLWICK_LOG"] = "1" };
         // No server: an address on this machine where nothing listens, so every request fails at once.
         env["QUILLWICK_CONTENT_URL"] = contentUrl ?? "http://127.0.0.1:9/";
-        DesktopProgram program = DesktopProgram.Start(dataDir, env, "--window", DesignWidth + "x" + DesignHeight);
+        DesktopProgram program = DesktopProgram.Start(dataDir, env, ["--window", DesignWidth + "x" + DesignHeight, .. arguments]);
         var app = new OutsideApp(program, output, shots);
         app.FindWindow();
         return app;
