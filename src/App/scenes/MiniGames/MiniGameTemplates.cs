@@ -7,9 +7,9 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 using Quillwick.Base;
-using Quillwick.Popups;
 using Quillwick.Controls;
 using Quillwick.Games.Common;
+using Quillwick.Popups;
 using Quillwick.Scenes;
 
 namespace Quillwick.MiniGames;
