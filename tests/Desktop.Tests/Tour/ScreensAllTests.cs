@@ -63,7 +63,8 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         var environment = new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = Path.Combine(_folder, "pictures") };
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), _server!.Address.ToString(), Shots, output, environment);
         Assert.True(app.WaitForLog("> MainApp > Splash<", 30), "no splash:\n" + app.Tail());
-        app.Expect("the splash drawn", s => !Screen.Near(s.At(384, 512), _white, 5)).Save("01-splash");
+        app.Expect("the splash's warm sky", s => s.At(384, 950) is { R: > 220, G: < 200, B: < 140 }, 30);
+        Settled(app).Save("01-splash");
 
         // The title: the logo stands clear of the sun's face in the top right corner.
         Screen title = ToTitle(app);
