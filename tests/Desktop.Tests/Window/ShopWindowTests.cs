@@ -57,13 +57,16 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("pack2", profile, StringComparison.Ordinal);
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "assets", "pack2"), "*_lines.png"));
 
-        // My packs shows the pack's tile top left: its blue band under the picture, where the sky would be without it.
+        // My packs shows the pack's tile top left: its deep blue band under the picture, where the sky would be without it.
         PixelImage image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
         Color32 band = Pixel(image, (236, 662));
-        Assert.True(band.B > 180 && band.R < 120, "no pack tile in my packs: " + band);
+        Assert.True(IsBand(band), "no pack tile in my packs: " + band);
         Color32 secondColumn = Pixel(image, (532, 662));
-        Assert.False(secondColumn.B > 180 && secondColumn.R < 120, "a second tile in my packs: " + secondColumn);
+        Assert.False(IsBand(secondColumn), "a second tile in my packs: " + secondColumn);
     }
+
+    // The band is the pack's blue a shade deeper; the sky behind the list is a much lighter blue.
+    private static bool IsBand(Color32 c) => c.B > 150 && c.R < 80 && c.G < 150;
 
     private static string RepositoryRoot()
     {
