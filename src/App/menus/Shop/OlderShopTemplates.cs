@@ -51,7 +51,8 @@ public static class OlderShopTemplates
     {
         SceneObject root = SceneRoot(world, QW_Globals.SCENE_SHOP);
         SceneObject title = root.CreateChild("title");
-        Line(title, "label", new Vector2(384, Camera.DesignSize.Y - 66), new Vector2(440, 70), 48f, 5);
+        // Under the top bar, whose sound button stands where a title in the bar's row would be.
+        Line(title, "label", new Vector2(384, Camera.DesignSize.Y - 164), new Vector2(440, 70), 48f, 5);
         UITemplates.BuildSwipeMenu(world, new Vector2(384, 600), new Vector2(465, 300)).SetParent(root);
         Line(root, "Message", new Vector2(384, 380), new Vector2(620, 120), 34f, 5);
         BuildDetailsPanel(root);
