@@ -211,7 +211,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         ShootScene("ProfileSelection", "24-profiles");
         ShootScene("ProfileNaming", "25-profile-naming");
         ShootScene("ProfilePicture", "26-profile-picture");
-        ShootScene("ShopScene_Menu", "27-older-shop");
+        ShootScene("ShopScene_Menu", "27-older-shop", s => Screen.Near(s.At(229, 600), _white, 6));
         ShootScene("ShopScene_ProductDetail", "28-older-shop-product");
     }
 
@@ -225,10 +225,15 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(setup.Finished, "the end screen was not reached: " + string.Join(", ", setup.Seen));
     }
 
-    // A scene opened straight, saved once it is still.
-    private Screen ShootScene(string scene, string name)
+    // A scene opened straight, saved once it shows what <paramref name="ready"/> expects and is still.
+    private Screen ShootScene(string scene, string name, Func<Screen, bool>? ready = null)
     {
         using OutsideApp app = StartAt(scene);
+        if (ready is not null)
+        {
+            app.Expect(scene + " ready", ready, 30);
+        }
+
         Screen shot = Settled(app);
         shot.Save(name);
         app.CloseWindow();
