@@ -99,6 +99,14 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         app.Click(253, 212);
         app.Expect("the pen chooser gone", s => s.Share(_penBarBlue, 60, 190, 560, 230, 40) < 0.02);
 
+        // A hold of the pen button opens the size chooser; a size closes it.
+        Screen plain = Settled(app);
+        app.Hold(384, 84, 700);
+        app.Expect("the size chooser", s => s.Difference(plain) > 5000);
+        Settled(app).Save("11-size-chooser");
+        app.Click(280, 212);
+        app.Expect("the size chooser gone", s => s.Difference(plain) < 3000);
+
         Settled(app);
         app.Click(698, 950);
         Screen palette = app.Expect("the palette", s => Screen.Near(s.At(384, 470), _white, 10) && !Screen.Near(s.At(270, 660), _white, 30));
