@@ -14,8 +14,9 @@ namespace Desktop.Tests.Tour;
 /// Every screen a child or a grown-up meets, one window screenshot each, saved into a folder of this run under
 /// artifacts/screens-all (or QUILLWICK_SCREENS_DIR), from which tools/TourSheet makes docs/screens-all.png. The real
 /// program is driven from outside along the child's road; the grown-ups' and profile scenes and the older shop are
-/// opened straight with "--scene"; the level picker and the end screen run in this process with the test game. Each
-/// step waits on the log's scene lines and on still screens, and checks what the look pass mended.
+/// opened straight with "--scene"; the level picker and the end screen come from <see cref="MiniGameWindowTests"/>
+/// (see <see cref="Keep"/>). Each step waits on the log's scene lines and on still screens, and checks what the look
+/// pass mended.
 /// </summary>
 [Collection("Window")]
 public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
@@ -91,7 +92,6 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(Dimmed(help.At(20, 500)), "nothing behind the help panel is dimmed: " + help.At(20, 500));
         app.Click(536, 74);
         Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
-        Color32 red = page.At(190, 944);
 
         app.Click(384, 74);
         app.Expect("the pen chooser", s => s.Share(_penBarBlue, 60, 190, 560, 230, 40) > 0.2);
@@ -113,9 +113,17 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         palette = Settled(app);
         palette.Save("12-palette");
 
-        // Picking the first colour closes the palette.
-        app.Click(270, 661);
-        app.Expect("the palette gone", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
+        // Picking a colour closes the palette; a press that a busy machine lost is made again.
+        static bool Closed(Screen s) => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10);
+        for (int attempt = 0; attempt < 3 && !app.WaitFor(Closed, 0).Held; attempt++)
+        {
+            Settled(app);
+            app.Click(316, 661);
+            app.WaitFor(Closed, 5);
+        }
+
+        page = app.Expect("the palette gone", Closed);
+        Color32 red = page.At(190, 944);
 
         Settled(app);
         app.Click(232, 74);
@@ -223,14 +231,15 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         ShootScene("ShopScene_ProductDetail", "28-older-shop-product");
     }
 
-    [WindowFact]
-    public void The_level_picker_and_the_end_screen()
+    /// <summary>
+    /// Copies a window screenshot taken elsewhere into this run's folder as <paramref name="name"/>: the level picker and
+    /// the end screen come from the mini-game window test, whose game runs in the test process, where a second window
+    /// would find the first one's textures gone.
+    /// </summary>
+    internal static void Keep(string file, string name)
     {
         Directory.CreateDirectory(Shots);
-        (int code, MiniGameWindowTests.MiniGameSetup setup) = MiniGameWindowTests.Play(_folder, Path.Combine(Shots, "30-game-finished.png"), Path.Combine(Shots, "29-level-picker.png"));
-        output.WriteLine(string.Join("\n", setup.Seen));
-        Assert.Equal(0, code);
-        Assert.True(setup.Finished, "the end screen was not reached: " + string.Join(", ", setup.Seen));
+        File.Copy(file, Path.Combine(Shots, name + ".png"), true);
     }
 
     // A scene opened straight, saved once it shows what <paramref name="ready"/> expects and is still.

@@ -39,43 +39,10 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
     {
         string shot = Path.Combine(_folder, "game-finished.png");
         string pickerShot = Path.Combine(_folder, "level-picker.png");
-        (int code, MiniGameSetup setup) = Play(_folder, shot, pickerShot);
-        output.WriteLine(string.Join("\n", setup.Seen));
-        Assert.Equal(0, code);
-        Assert.True(setup.Finished, "the end screen with its sticker was not reached: " + string.Join(", ", setup.Seen));
-        Assert.Equal(1, setup.PickedLevel);
-        Assert.Equal(1, setup.StickerId);
-
-        // Level 2 reached, the play recorded, the sticker collected: all in the saved profile.
-        GameDataVO saved = Array.Find(QW_UserProfileManager.instance.GetProfileVO(1).gameData, g => g is not null && g.id == 1)!;
-        Assert.Equal((2, 1, true), (saved.skillLevel, saved.numberOfPlays, saved.unlockRequired));
-        Assert.Contains("1", QW_UserProfileManager.instance.GetProfileVO(1).collectedStickers.Split(','));
-
-        // The screenshot shows the sticker (orange star) on its yellow star, and the counted score above it.
-        // The picker as the child saw it before the click: levels 1 and 2 open, level 3 behind its padlock.
-        PixelImage picker = ImageCodec.Decode(File.ReadAllBytes(pickerShot))!;
-        CopyToDocs(pickerShot);
-        System.Numerics.Vector2 lock3 = MiniGameTemplates.LevelPosition(3) + new System.Numerics.Vector2(38, -40);
-        Assert.True(IsPadlock(At(picker, lock3.X, lock3.Y)), "level 3 shows no padlock: " + At(picker, lock3.X, lock3.Y));
-        System.Numerics.Vector2 lock2 = MiniGameTemplates.LevelPosition(2) + new System.Numerics.Vector2(38, -40);
-        Assert.False(IsPadlock(At(picker, lock2.X, lock2.Y)), "level 2 is still locked");
-
-        PixelImage image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
-        CopyToDocs(shot);
-        Color32 sticker = At(image, 384, 540);
-        Assert.True(sticker.R > 200 && sticker.G is > 120 and < 190 && sticker.B < 80, "no sticker at the centre of the star: " + sticker);
-        Color32 star = At(image, 384, 540 + 120);
-        Assert.True(star.R > 200 && star.G > 180 && star.B < 120, "no star behind the sticker: " + star);
-        Assert.True(DarkPixels(image, 300, 820, 468, 900) > 100, "no score above the star");
-    }
-
-    /// <summary>Runs the test game in a window on <paramref name="folder"/>'s data: a click from outside picks level 2 and the round runs to the end screen; the two screenshots are saved on the way.</summary>
-    internal static (int Code, MiniGameSetup Setup) Play(string folder, string shot, string pickerShot)
-    {
         var setup = new MiniGameSetup(shot, pickerShot);
         IDeviceServices savedDevice = Device.Current;
         Device.Current = new RecordingDevice();
-        Storage.Configure(Path.Combine(folder, "data"), Path.Combine(RepoRoot(), "assets"));
+        Storage.Configure(Path.Combine(_folder, "data"), Path.Combine(RepoRoot(), "assets"));
         Assert.True(HostOptions.TryParse(["--window", Width + "x" + Height, "--frames", "1800", "--resolution", "1x"], out HostOptions options, out string error), error);
 
         // The child's click comes from outside, once the picker's levels take input; a click that another window on the
@@ -105,7 +72,40 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         clicker.GetAwaiter().GetResult();
-        return (code, setup);
+
+        // The two screens belong on the every-screen sheet as well.
+        if (File.Exists(pickerShot) && File.Exists(shot))
+        {
+            Tour.ScreensAllTests.Keep(pickerShot, "29-level-picker");
+            Tour.ScreensAllTests.Keep(shot, "30-game-finished");
+        }
+        output.WriteLine(string.Join("\n", setup.Seen));
+        Assert.Equal(0, code);
+        Assert.True(setup.Finished, "the end screen with its sticker was not reached: " + string.Join(", ", setup.Seen));
+        Assert.Equal(1, setup.PickedLevel);
+        Assert.Equal(1, setup.StickerId);
+
+        // Level 2 reached, the play recorded, the sticker collected: all in the saved profile.
+        GameDataVO saved = Array.Find(QW_UserProfileManager.instance.GetProfileVO(1).gameData, g => g is not null && g.id == 1)!;
+        Assert.Equal((2, 1, true), (saved.skillLevel, saved.numberOfPlays, saved.unlockRequired));
+        Assert.Contains("1", QW_UserProfileManager.instance.GetProfileVO(1).collectedStickers.Split(','));
+
+        // The screenshot shows the sticker (orange star) on its yellow star, and the counted score above it.
+        // The picker as the child saw it before the click: levels 1 and 2 open, level 3 behind its padlock.
+        PixelImage picker = ImageCodec.Decode(File.ReadAllBytes(pickerShot))!;
+        CopyToDocs(pickerShot);
+        System.Numerics.Vector2 lock3 = MiniGameTemplates.LevelPosition(3) + new System.Numerics.Vector2(38, -40);
+        Assert.True(IsPadlock(At(picker, lock3.X, lock3.Y)), "level 3 shows no padlock: " + At(picker, lock3.X, lock3.Y));
+        System.Numerics.Vector2 lock2 = MiniGameTemplates.LevelPosition(2) + new System.Numerics.Vector2(38, -40);
+        Assert.False(IsPadlock(At(picker, lock2.X, lock2.Y)), "level 2 is still locked");
+
+        PixelImage image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
+        CopyToDocs(shot);
+        Color32 sticker = At(image, 384, 540);
+        Assert.True(sticker.R > 200 && sticker.G is > 120 and < 190 && sticker.B < 80, "no sticker at the centre of the star: " + sticker);
+        Color32 star = At(image, 384, 540 + 120);
+        Assert.True(star.R > 200 && star.G > 180 && star.B < 120, "no star behind the sticker: " + star);
+        Assert.True(DarkPixels(image, 300, 820, 468, 900) > 100, "no score above the star");
     }
 
     // The padlock's body is a warm yellow (#f7b731).
@@ -174,7 +174,7 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The app's scenes and templates plus the test game, started straight into the game with profile 1.</summary>
-    internal sealed class MiniGameSetup(string shot, string pickerShot) : IGameSetup
+    private sealed class MiniGameSetup(string shot, string pickerShot) : IGameSetup
     {
         private World? _world;
         private bool _captured;
