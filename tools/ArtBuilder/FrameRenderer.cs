@@ -22,6 +22,7 @@ internal sealed class FrameRenderer : IDisposable
         ["red"] = ("#F2474A", "#FF8F91", "#B5262A"),
         ["teal"] = ("#22C5B5", "#86EBDF", "#148F84"),
         ["cream"] = ("#FFF3DC", "#FFFFFF", "#E0BE86"),
+        ["grey"] = ("#BDB8C7", "#DEDAE6", "#8C869A"),
     };
 
     private readonly string _svgRoot;

@@ -6,7 +6,7 @@ namespace Tools.TourSheet;
 /// <summary>
 /// Lays the tour's screenshots (the newest run's artifacts/tour/RUN/NN-name.png, in name order) out as one picture, four
 /// to a row, each under its caption: the app's tour in pictures, docs/screens.png.
-/// usage: TourSheet [--in DIR] [--out FILE] [--root DIR]
+/// usage: TourSheet [--in DIR] [--out FILE] [--title TEXT] [--root DIR]
 /// </summary>
 internal static class Program
 {
@@ -23,6 +23,7 @@ internal static class Program
         string root = RepositoryRoot.Find(args) ?? Directory.GetCurrentDirectory();
         string input = Option(args, "--in") ?? LatestRun(Path.Combine(root, "artifacts", "tour"));
         string output = Option(args, "--out") ?? Path.Combine(root, "docs", "screens.png");
+        string heading = Option(args, "--title") ?? "Quillwick: the tour";
         string[] files = Directory.Exists(input)
             ? [.. Directory.GetFiles(input, "*.png").Where(f => char.IsDigit(Path.GetFileName(f)[0])).Order(StringComparer.Ordinal)]
             : [];
@@ -47,7 +48,7 @@ internal static class Program
             using var caption = new SKFont(typeface, 20);
             using var ink = new SKPaint { Color = SKColor.Parse("#40264F"), IsAntialias = true };
             using var frame = new SKPaint { Color = SKColor.Parse("#40264F"), IsStroke = true, StrokeWidth = 3, IsAntialias = true };
-            canvas.DrawText("Quillwick: the tour", Gap, 56, SKTextAlign.Left, title, ink);
+            canvas.DrawText(heading, Gap, 56, SKTextAlign.Left, title, ink);
             for (int i = 0; i < files.Length; i++)
             {
                 float x = Gap + (i % Columns * (ThumbWidth + Gap));

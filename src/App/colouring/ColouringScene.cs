@@ -93,6 +93,12 @@ public partial class ColouringScene : QW_BaseScene
     /// <summary>Effect channel of the palette button's sound.</summary>
     public const int PALETTE_SOUND_CHANNEL = 6;
 
+    /// <summary>Text id of the notice that the album picture went to the pictures folder.</summary>
+    public const string SAVED_TO_FOLDER_TEXT = "saved_to_folder";
+
+    /// <summary>Text id of the notice that, without a share sheet, the picture was put in the pictures folder.</summary>
+    public const string SHARED_TO_FOLDER_TEXT = "shared_to_folder";
+
     /// <summary>Logged when the album step finds no page record.</summary>
     public const string NO_GAME_DATA_MESSAGE = "*** _colouringGameData is null!!! NOT saving image";
 
@@ -124,6 +130,7 @@ public partial class ColouringScene : QW_BaseScene
     private ColouringBottomMenu? _colouringBottomMenu;
     private SceneObject? _endPictureObject;
     private QW_ShareComponent? _endShareComponent;
+    private bool _leaveAfterNotice;
     private RecentColours? _recentColours;
     private Color32 _currentColor = new(0, 0, 0, 255);
     private ColouringGameData? _colouringGameData;
@@ -499,6 +506,11 @@ public partial class ColouringScene : QW_BaseScene
         }
 
         base.HandleOnPopupEvent(popup, eventType);
+        if (eventType == QW_BasePopup.POPUP_CLOSED && _leaveAfterNotice)
+        {
+            _leaveAfterNotice = false;
+            ScreenshotSaved();
+        }
     }
 
     /// <summary>Drops every callback it set, then the base clean-up.</summary>

@@ -12,6 +12,7 @@ using Quillwick.Colouring.Controller;
 using Quillwick.Colouring.Menus;
 using Quillwick.Colouring.Tools;
 using Quillwick.Controls;
+using Quillwick.Popups;
 using Quillwick.UI;
 
 namespace Quillwick.Colouring;
@@ -273,6 +274,7 @@ public static class ColouringSceneTemplates
         SceneObject o = root.CreateChild("Help");
         SceneObject panel = o.CreateChild("FactFile");
         panel.LocalPosition = new Vector3(384, 520, 0);
+        PopupDim.Add(panel, QW_Globals.SORTING_LAYER_UI, 29);
         SceneObject back = panel.CreateChild("Panel");
         back.LocalScale = new Vector3(1.2f, 1.55f, 1f);
         UI(UITemplates.AddSprite(back, PANELS, "popup_panel"), 30);
@@ -305,6 +307,7 @@ public static class ColouringSceneTemplates
         SceneObject o = root.CreateChild("FactFiles");
         SceneObject panel = o.CreateChild("FactFile");
         panel.LocalPosition = new Vector3(384, 540, 0);
+        PopupDim.Add(panel, QW_Globals.SORTING_LAYER_UI, 29);
         SceneObject back = panel.CreateChild("Panel");
         back.LocalScale = new Vector3(1.25f, 1.2f, 1f);
         UI(UITemplates.AddSprite(back, PANELS, "popup_panel"), 30);
@@ -313,7 +316,7 @@ public static class ColouringSceneTemplates
         Text(title, 40f, 32, 460f);
         SceneObject copy = panel.CreateChild("Copy").CreateChild("label");
         copy.Position = new Vector3(384, 360, 0);
-        Text(copy, 22f, 32, 640f);
+        Text(copy, 30f, 32, 560f);
         SceneObject map = panel.CreateChild("Map");
         map.Position = new Vector3(384, 565, 0);
         UI(UITemplates.AddSprite(map, PANELS, "tile_bg"), 31);
@@ -395,8 +398,7 @@ public static class ColouringSceneTemplates
 
     private static void Text(SceneObject o, float size, int order, float width = 700f)
     {
-        o.AddComponent(new TextRenderer { FontSize = size, Color = Ink, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = order, Text = "" });
-        _ = width;
+        o.AddComponent(new TextRenderer { FontSize = size, Color = Ink, SortingLayer = QW_Globals.SORTING_LAYER_UI, SortingOrder = order, Text = "", WrapWidth = width });
     }
 
     private static Texture2D[] Brushes(string kind)

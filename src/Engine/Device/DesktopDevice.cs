@@ -71,7 +71,7 @@ public sealed class DesktopDevice : IDeviceServices
     /// <inheritdoc/>
     public GraphicsFacts? Graphics { get; set; }
 
-    /// <summary>The folder that saved and shared pictures go to.</summary>
+    /// <inheritdoc/>
     public string PicturesFolder { get; }
 
     /// <inheritdoc/>

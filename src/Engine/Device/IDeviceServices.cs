@@ -49,4 +49,7 @@ public interface IDeviceServices
 
     /// <summary>Saves an encoded picture (PNG or JPG bytes) to the photo gallery; false when it could not.</summary>
     bool SaveImageToGallery(byte[] encodedImage, string fileName);
+
+    /// <summary>The folder where saved and shared pictures are put, to tell the user; empty when the device keeps them in a gallery of its own.</summary>
+    string PicturesFolder { get; }
 }

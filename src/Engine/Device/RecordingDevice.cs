@@ -62,14 +62,36 @@ public sealed class RecordingDevice : IDeviceServices
     public bool ShareImage(byte[] encodedImage, string fileName, string message)
     {
         _calls.Add("ShareImage " + fileName + " " + (encodedImage?.Length ?? 0) + " bytes: " + message);
-        return encodedImage is { Length: > 0 };
+        return Put(encodedImage, fileName) && HasShareSheet;
     }
 
     /// <inheritdoc/>
     public bool SaveImageToGallery(byte[] encodedImage, string fileName)
     {
         _calls.Add("SaveImageToGallery " + fileName + " " + (encodedImage?.Length ?? 0) + " bytes");
-        return encodedImage is { Length: > 0 };
+        return Put(encodedImage, fileName);
+    }
+
+    /// <summary>The folder to tell the user of; when set, saved and shared pictures are written there, as a desktop does.</summary>
+    public string PicturesFolder { get; set; } = "";
+
+    /// <summary>False to play a device whose share sheet is missing: sharing then puts the picture away and answers false.</summary>
+    public bool HasShareSheet { get; set; } = true;
+
+    private bool Put(byte[]? encodedImage, string fileName)
+    {
+        if (encodedImage is not { Length: > 0 })
+        {
+            return false;
+        }
+
+        if (PicturesFolder.Length > 0)
+        {
+            System.IO.Directory.CreateDirectory(PicturesFolder);
+            System.IO.File.WriteAllBytes(System.IO.Path.Combine(PicturesFolder, fileName), encodedImage);
+        }
+
+        return true;
     }
 
     /// <summary>Forgets the recorded calls and the quit request.</summary>

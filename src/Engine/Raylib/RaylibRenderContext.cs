@@ -171,9 +171,19 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
 
     private static void Scissor(Rect pixels)
     {
-        int x0 = (int)MathF.Floor(pixels.X), y0 = (int)MathF.Floor(pixels.Y);
-        int x1 = (int)MathF.Ceiling(pixels.XMax), y1 = (int)MathF.Ceiling(pixels.YMax);
+        (int x, int y, int width, int height) = ScissorPixels(pixels);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    /// <summary>
+    /// The pixels whose centres lie inside a clip rectangle (in framebuffer pixels), as fills decide what they cover: at
+    /// a window scale that puts an edge between two pixels, no row or column past the edge shows what is clipped away.
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) ScissorPixels(Rect pixels)
+    {
+        int x0 = (int)MathF.Ceiling(pixels.X - 0.5f), y0 = (int)MathF.Ceiling(pixels.Y - 0.5f);
+        int x1 = (int)MathF.Floor(pixels.XMax - 0.5f) + 1, y1 = (int)MathF.Floor(pixels.YMax - 0.5f) + 1;
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

@@ -57,11 +57,62 @@ public static class TextMetrics
     public static ITextMeasurer Measurer { get; set; } = new FixedWidthTextMeasurer();
 }
 
+/// <summary>Breaks text into lines no wider than a width, between words.</summary>
+public static class TextWrap
+{
+    /// <summary>
+    /// <paramref name="text"/> with each of its lines broken at spaces so that no line is wider than <paramref name="width"/>
+    /// at <paramref name="fontSize"/>; a single word wider than the width keeps a line of its own.
+    /// </summary>
+    public static string Wrap(string text, float fontSize, float width, ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measurer);
+        if (width <= 0 || text.Length == 0)
+        {
+            return text;
+        }
+
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        var line = new System.Text.StringBuilder();
+        string[] paragraphs = text.Split('\n');
+        for (int p = 0; p < paragraphs.Length; p++)
+        {
+            if (p > 0)
+            {
+                result.Append('\n');
+            }
+
+            line.Clear();
+            foreach (string word in paragraphs[p].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && measurer.Measure(line + " " + word, fontSize).X > width)
+                {
+                    result.Append(line).Append('\n');
+                    line.Clear();
+                }
+
+                line.Append(line.Length > 0 ? " " : "").Append(word);
+            }
+
+            result.Append(line);
+        }
+
+        return result.ToString();
+    }
+}
+
 /// <summary>Draws a text in the app's font at its object's transform.</summary>
 public class TextRenderer : Renderer
 {
+    private string _wrapped = "", _wrappedFrom = "";
+    private float _wrappedSize = -1, _wrappedWidth = -1;
+
     /// <summary>The text; '\n' breaks lines.</summary>
     public string Text { get; set; } = "";
+
+    /// <summary>Width in local units at which lines break between words; 0 keeps each line whole.</summary>
+    public float WrapWidth { get; set; }
 
     /// <summary>Font size in world units (cap height plus descent, as the font defines it).</summary>
     public float FontSize { get; set; } = 40f;
@@ -73,7 +124,24 @@ public class TextRenderer : Renderer
     public TextAnchor Anchor { get; set; } = TextAnchor.Middle;
 
     /// <summary>Size of the text block in local units (before the object's scale).</summary>
-    public Vector2 MeasuredSize => Text.Length == 0 ? Vector2.Zero : TextMetrics.Measurer.Measure(Text, FontSize);
+    public Vector2 MeasuredSize => Text.Length == 0 ? Vector2.Zero : TextMetrics.Measurer.Measure(LaidOut(FontSize), FontSize);
+
+    /// <summary>The text as drawn at <paramref name="fontSize"/>: wrapped to <see cref="WrapWidth"/> when one is set (kept between frames).</summary>
+    public string LaidOut(float fontSize)
+    {
+        if (WrapWidth <= 0)
+        {
+            return Text;
+        }
+
+        if (!ReferenceEquals(_wrappedFrom, Text) || _wrappedSize != fontSize || _wrappedWidth != WrapWidth)
+        {
+            _wrapped = TextWrap.Wrap(Text, fontSize, WrapWidth, TextMetrics.Measurer);
+            (_wrappedFrom, _wrappedSize, _wrappedWidth) = (Text, fontSize, WrapWidth);
+        }
+
+        return _wrapped;
+    }
 
     /// <summary>The block's rectangle in local units.</summary>
     public Rect LocalRect
@@ -111,7 +179,7 @@ public class TextRenderer : Renderer
     {
         if (Text.Length > 0)
         {
-            context.DrawText(Text, FontSize, Alignment, LocalRect, Owner.WorldMatrix, Color);
+            context.DrawText(LaidOut(FontSize), FontSize, Alignment, LocalRect, Owner.WorldMatrix, Color);
         }
     }
 }

@@ -6,6 +6,9 @@ namespace Engine.UI;
 /// <summary>A text inside its object's layout rectangle; with best fit the size shrinks (down to a minimum) until the text fits.</summary>
 public sealed class UIText : TextRenderer
 {
+    private (string Text, float Size, float Min, float Wrap, System.Numerics.Vector2 Box) _fitFor;
+    private float _fitSize;
+
     /// <summary>Shrink the font to fit the rectangle.</summary>
     public bool BestFit { get; set; }
 
@@ -22,11 +25,16 @@ public sealed class UIText : TextRenderer
                 return FontSize;
             }
 
-            float size = FontSize;
             System.Numerics.Vector2 box = lr.Size;
+            if (ReferenceEquals(_fitFor.Text, Text) && _fitFor.Size == FontSize && _fitFor.Min == MinFontSize && _fitFor.Wrap == WrapWidth && _fitFor.Box == box)
+            {
+                return _fitSize;
+            }
+
+            float size = FontSize;
             while (size > MinFontSize)
             {
-                System.Numerics.Vector2 m = TextMetrics.Measurer.Measure(Text, size);
+                System.Numerics.Vector2 m = TextMetrics.Measurer.Measure(LaidOut(size), size);
                 if (m.X <= box.X && m.Y <= box.Y)
                 {
                     break;
@@ -35,6 +43,8 @@ public sealed class UIText : TextRenderer
                 size = Math.Max(MinFontSize, size - 1f);
             }
 
+            // A text does not change every frame: the fit is kept until the text, its size or its box does.
+            (_fitFor, _fitSize) = ((Text, FontSize, MinFontSize, WrapWidth, box), size);
             return size;
         }
     }
@@ -48,7 +58,8 @@ public sealed class UIText : TextRenderer
         }
 
         float size = EffectiveFontSize;
-        System.Numerics.Vector2 m = TextMetrics.Measurer.Measure(Text, size);
+        string text = LaidOut(size);
+        System.Numerics.Vector2 m = TextMetrics.Measurer.Measure(text, size);
         Rect box = Owner.GetComponent<LayoutRect>()?.Rect ?? LocalRect;
         float x = Alignment switch
         {
@@ -62,6 +73,6 @@ public sealed class UIText : TextRenderer
             TextAnchor.Bottom => box.Y,
             _ => box.Center.Y - (m.Y / 2f),
         };
-        context.DrawText(Text, size, Alignment, new Rect(x, y, m.X, m.Y), Owner.WorldMatrix, Color);
+        context.DrawText(text, size, Alignment, new Rect(x, y, m.X, m.Y), Owner.WorldMatrix, Color);
     }
 }

@@ -61,6 +61,13 @@ internal sealed class OutsideApp : IDisposable
         Xdotool("mousemove", Num(x), Num(y), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs), "mouseup", "1", "sleep", "0.05");
     }
 
+    /// <summary>Presses at a design position, holds it <paramref name="ms"/> milliseconds and releases.</summary>
+    public void Hold(float dx, float dy, int ms)
+    {
+        (int x, int y) = ToScreen(dx, dy);
+        Xdotool("mousemove", Num(x), Num(y), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(ms), "mouseup", "1", "sleep", "0.05");
+    }
+
     /// <summary>
     /// Presses at the first point, moves through the others in small steps and releases at the last. The press and the
     /// first step each wait for the screen to rest, so that even on a loaded machine, whose frames come slowly, the app has

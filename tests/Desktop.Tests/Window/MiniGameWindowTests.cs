@@ -79,6 +79,13 @@ public sealed class MiniGameWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         clicker.GetAwaiter().GetResult();
+
+        // The two screens belong on the every-screen sheet as well.
+        if (File.Exists(pickerShot) && File.Exists(shot))
+        {
+            Tour.ScreensAllTests.Keep(pickerShot, "29-level-picker");
+            Tour.ScreensAllTests.Keep(shot, "30-game-finished");
+        }
         output.WriteLine(string.Join("\n", setup.Seen));
         Assert.Equal(0, code);
         Assert.True(setup.Finished, "the end screen with its sticker was not reached: " + string.Join(", ", setup.Seen));

@@ -44,7 +44,7 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         WindowDriver.Expect("the pack in the saved profile", () => File.Exists(profile) && File.ReadAllText(profile, System.Text.Encoding.Unicode).Contains("pack2", StringComparison.Ordinal));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "assets", "pack2"), "*_lines.png"));
 
-        // My packs shows the pack's tile top left: its blue band under the picture, where the sky would be without it.
+        // My packs shows the pack's tile top left: its deep blue band under the picture, where the sky would be without it.
         Screen shot = app.Expect("the pack's tile in my packs", s => IsBand(s.At(236, 662)));
         shot = app.Settled();
         shot.Save("my-packs");
@@ -52,7 +52,8 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(IsBand(shot.At(532, 662)), "a second tile in my packs: " + shot.At(532, 662));
     }
 
-    private static bool IsBand(Color32 c) => c.B > 180 && c.R < 120;
+    // The band is the pack's blue a shade deeper; the sky behind the list is a much lighter blue.
+    private static bool IsBand(Color32 c) => c.B > 150 && c.R < 80 && c.G < 150;
 
     [WindowFact]
     public async Task A_shop_file_that_carries_a_title_message_shows_it_on_the_title()

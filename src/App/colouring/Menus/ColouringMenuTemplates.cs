@@ -39,6 +39,9 @@ public static class ColouringMenuTemplates
     // The swatch grid sits below the panel's title band.
     private const float GRID_DROP = 35f;
 
+    // The palette's title band, about the swipe menu's centre.
+    private const float TitleY = 215f + GRID_DROP - 42f;
+
     /// <summary>Registers the three templates.</summary>
     public static void Register(SceneRegistry registry)
     {
@@ -72,7 +75,17 @@ public static class ColouringMenuTemplates
         swipe.FindChild("Pips")!.LocalPosition = new Vector3(0, -170f, 0);
 
         SceneObject label = swipe.CreateChild("title").CreateChild("label");
-        label.LocalPosition = new Vector3(0, 215f + GRID_DROP - 42f, 0);
+        label.LocalPosition = new Vector3(0, TitleY, 0);
+
+        // The page arrows sit inside the panel, at the ends of its title band, clear of the swatches and the panel's edge.
+        foreach ((string arrow, float side) in new[] { ("NextArrow", 1f), ("PrevArrow", -1f) })
+        {
+            SceneObject a = swipe.FindChild(arrow)!;
+            a.LocalPosition = new Vector3(side * 120f, TitleY, 0);
+            a.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+            a.GetComponent<SpriteRenderer>()!.SortingOrder = 13;
+        }
+
         TextRenderer text = label.AddComponent<TextRenderer>();
         text.FontSize = 36f;
         text.Color = ColorF.White;
@@ -80,7 +93,8 @@ public static class ColouringMenuTemplates
 
         SceneObject item = swipe.CreateChild("SwipeMenuItem");
         item.AddComponent<BoxCollider2D>().Size = new Vector2(44, 44);
-        UITemplates.AddSprite(item.CreateChild("Outline"), TOOLS, "swatch_outline").SortingOrder = 11;
+        // The current colour's ring lies round the swatch, over its neighbours' gaps, dark-edged so that it shows on any colour.
+        UITemplates.AddSprite(item.CreateChild("Outline"), TOOLS, "swatch_outline").SortingOrder = 13;
         UITemplates.AddSprite(item.CreateChild("Background"), TOOLS, "swatch_bg").SortingOrder = 12;
         item.AddComponent<ColourMenuItem>();
 

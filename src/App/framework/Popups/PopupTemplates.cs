@@ -13,7 +13,7 @@ namespace Quillwick;
 
 /// <summary>
 /// The popup templates, laid out for the portrait 768 × 1024 design screen: a popup is a root object at the screen's
-/// centre with a full-screen blocker (so a tap beside the panel reaches nothing below), a panel, its texts and big
+/// centre with a full-screen blocker (so a tap beside the panel reaches nothing below) and a veil dimming what lies behind, a panel, its texts and big
 /// buttons (96 units and more), and an animator whose "Intro" pops the popup in and whose "Outro" fades it out.
 /// Sprites come from <see cref="SpriteLookup"/> by frame name; without it the templates carry no sprites.
 /// </summary>
@@ -61,7 +61,10 @@ public static class PopupTemplates
     {
         SceneObject root = Root(world, "QW_AlertPopup_Prefab");
         SceneObject panel = Panel(root, new Vector2(600, 480), "popup_panel");
-        Titles(panel, 150, 50, 130);
+
+        // Most alerts are one message in the title: its box is tall enough for three wrapped lines.
+        Text(panel, "text/title", new Vector2(0, 150), new Vector2(520, 150), 48);
+        Text(panel, "text/body", new Vector2(0, 25), new Vector2(540, 100), 34);
         OkAndCancel(panel, -90);
         return Finish<QW_AlertPopup>(root);
     }
@@ -70,18 +73,19 @@ public static class PopupTemplates
     public static SceneObject BuildContinueDrawingPopup(World world)
     {
         SceneObject root = Root(world, "QW_ContinueDrawingPopup_Prefab");
-        SceneObject panel = Panel(root, new Vector2(660, 620), "popup_panel");
-        Titles(panel, 240, 170, 60);
-        CloseButton(panel, new Vector2(270, 250));
+        // The four options carry no title, so the panel is only as tall as their two rows with the labels.
+        SceneObject panel = Panel(root, new Vector2(640, 540), "popup_panel");
+        Titles(panel, 200, 140, 60);
+        CloseButton(panel, new Vector2(265, 220));
         SceneObject options = panel.CreateChild("options");
-        LabelledButton(options, "continue_btn", new Vector2(-150, 60), "btn_continue");
-        LabelledButton(options, "duplicate_btn", new Vector2(150, 60), "btn_duplicate");
-        LabelledButton(options, "reset_btn", new Vector2(-150, -160), "btn_reset");
-        LabelledButton(options, "delete_btn", new Vector2(150, -160), "btn_delete");
+        LabelledButton(options, "continue_btn", new Vector2(-150, 115), "btn_continue");
+        LabelledButton(options, "duplicate_btn", new Vector2(150, 115), "btn_duplicate");
+        LabelledButton(options, "reset_btn", new Vector2(-150, -105), "btn_reset");
+        LabelledButton(options, "delete_btn", new Vector2(150, -105), "btn_delete");
         SceneObject confirm = panel.CreateChild("confirm");
-        Text(confirm, "title", new Vector2(0, 90), new Vector2(560, 160), 44);
-        LabelledButton(confirm, "yes_btn", new Vector2(-150, -140), "btn_yes");
-        LabelledButton(confirm, "no_btn", new Vector2(150, -140), "btn_no");
+        Text(confirm, "title", new Vector2(0, 100), new Vector2(540, 160), 44);
+        LabelledButton(confirm, "yes_btn", new Vector2(-150, -115), "btn_yes");
+        LabelledButton(confirm, "no_btn", new Vector2(150, -115), "btn_no");
         return Finish<QW_ContinueDrawingPopup>(root);
     }
 
@@ -232,7 +236,7 @@ public static class PopupTemplates
         root.LocalPosition = ScreenCentre;
         SceneObject blocker = root.CreateChild("blocker");
         blocker.AddComponent(new BoxCollider2D { Size = Camera.DesignSize * 2f });
-        blocker.AddComponent(new SpriteRenderer { SortingLayer = PopupLayer, SortingOrder = 0, Color = Engine.Mathematics.ColorF.Black with { A = 0.5f } });
+        PopupDim.Add(root, PopupLayer, 0);
         return root;
     }
 
@@ -267,7 +271,8 @@ public static class PopupTemplates
             return o;
         }
 
-        o.AddComponent(new TextRenderer { FontSize = fontSize, SortingLayer = PopupLayer, SortingOrder = 3, Color = Ink });
+        // Long texts wrap to the box's width first and shrink only when their lines do not fit its height.
+        o.AddComponent(new TextRenderer { FontSize = fontSize, SortingLayer = PopupLayer, SortingOrder = 3, Color = Ink, WrapWidth = box.X });
         o.AddComponent(new BoxCollider2D { Size = box });
         o.AddComponent(new QW_TextField { textSortingLayerId = PopupLayer, textSortingOrder = 3 });
         return o;

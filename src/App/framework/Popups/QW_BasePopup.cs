@@ -272,36 +272,10 @@ public class QW_BasePopup : QW_BaseView
     }
 
     // The text field only shrinks a text to fit, so a long body is broken into lines that fill its box first.
-    private static string Wrap(QW_TextField? field, string text)
-    {
-        if (field?.GetComponent<BoxCollider2D>() is not { } box || field.GetComponent<TextRenderer>() is not { } renderer || box.Size.X <= 0)
-        {
-            return text;
-        }
-
-        var lines = new List<string>();
-        foreach (string paragraph in text.Split('\n'))
-        {
-            string line = "";
-            foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && TextMetrics.Measurer.Measure(candidate, renderer.FontSize).X > box.Size.X)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            lines.Add(line);
-        }
-
-        return string.Join('\n', lines);
-    }
+    private static string Wrap(QW_TextField? field, string text) =>
+        field?.GetComponent<BoxCollider2D>() is { } box && field.GetComponent<TextRenderer>() is { } renderer && box.Size.X > 0
+            ? TextWrap.Wrap(text, renderer.FontSize, box.Size.X, TextMetrics.Measurer)
+            : text;
 
     private static void WriteText(QW_TextField? field, UIText? uiText, string text)
     {

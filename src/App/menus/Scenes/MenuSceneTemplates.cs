@@ -9,6 +9,7 @@ using Quillwick.Controls;
 using Quillwick.Data.Shop;
 using Quillwick.Menus.Shop;
 using Quillwick.Menus.Tiles;
+using Quillwick.Popups;
 using Quillwick.UI;
 
 namespace Quillwick.Menus.Scenes;
@@ -100,6 +101,9 @@ public static class MenuSceneTemplates
         info.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 540, 0);
         SceneObject back = info.CreateChild("back");
         UITemplates.AddSprite(back, AppSprites.PANELS, "popup_panel").SortingOrder = 18;
+
+        // While the message blocks the menu it stands on a veil, as a popup does.
+        PopupDim.Add(back, QW_Globals.SORTING_LAYER_UI, 17);
         AddText(info, "text", new Vector2(0, 12), new Vector2(500, 160), 36, new ColorF(0.2f, 0.16f, 0.35f, 1f)).GetComponent<UIText>()!.SortingOrder = 19;
         info.AddComponent<ShopInfoMessage>();
         info.SetActive(false);

@@ -118,10 +118,10 @@ public static class TileTemplates
 
         SceneObject text = tile.CreateChild("Text");
         text.LocalPosition = new Vector3(0, -88, 0);
-        AddLine(text, "Title", subtitle ? 12f : 0f, 26f);
+        AddLine(text, "Title", subtitle ? 12f : 0f, 28f);
         if (subtitle)
         {
-            AddLine(text, "SubTitle", -14f, 18f);
+            AddLine(text, "SubTitle", -14f, 22f);
         }
     }
 

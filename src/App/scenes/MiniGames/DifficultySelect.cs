@@ -49,6 +49,9 @@ public class DifficultySelect : QW_BaseView
     /// <summary>The name of a level button's lock picture.</summary>
     public const string LOCK_CHILD = "lock";
 
+    /// <summary>The child of a level button that greys it while the level is out of reach.</summary>
+    public const string LOCKED_FACE_CHILD = "locked_face";
+
     /// <summary>The reached skill level s; levels 1 to s + 1 are reachable.</summary>
     protected int _currentSkillLevel;
 
@@ -151,11 +154,12 @@ public class DifficultySelect : QW_BaseView
         }
     }
 
-    /// <summary>Hides the locks of the reachable levels, except the one whose padlock is still to open.</summary>
+    /// <summary>Hides the locks of the reachable levels, except the one whose padlock is still to open; the others are greyed.</summary>
     protected void SetupLocks()
     {
-        foreach ((int level, QW_Button _, SceneObject lck) in LockedLevels())
+        foreach ((int level, QW_Button button, SceneObject lck) in LockedLevels())
         {
+            button.Owner.FindChild(LOCKED_FACE_CHILD)?.SetActive(level > _currentSkillLevel + 1);
             if (level <= _currentSkillLevel + 1 && !IsOpening(level))
             {
                 lck.SetActive(false);

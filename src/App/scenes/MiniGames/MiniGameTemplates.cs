@@ -9,6 +9,7 @@ using Engine.UI;
 using Quillwick.Base;
 using Quillwick.Controls;
 using Quillwick.Games.Common;
+using Quillwick.Popups;
 using Quillwick.Scenes;
 
 namespace Quillwick.MiniGames;
@@ -61,6 +62,7 @@ public static class MiniGameTemplates
         ArgumentNullException.ThrowIfNull(world);
         SceneObject root = world.CreateObject("DifficultySelect");
         root.LocalPosition = PickerCentre;
+        PopupDim.Add(root, UiLayer, 9);
         SceneObject panel = root.CreateChild("panel");
         SceneObject bg = panel.CreateChild("bg");
         SpriteRenderer bgSprite = bg.AddComponent(new SpriteRenderer { SortingLayer = UiLayer, SortingOrder = 10, Sprite = AppSprites.Find("popup_panel") });
@@ -153,6 +155,11 @@ public static class MiniGameTemplates
     // A padlock in the button's lower right corner; "Unlock" wobbles it, swaps to the open frame and fades it out.
     private static void Padlock(SceneObject button)
     {
+        // A level out of reach shows a grey face over its own; the picker shows it while the level is locked.
+        SceneObject grey = button.CreateChild(DifficultySelect.LOCKED_FACE_CHILD);
+        grey.AddComponent(new SpriteRenderer { SortingLayer = UiLayer, SortingOrder = 11, Sprite = AppSprites.Find("level_btn_locked") });
+        grey.SetActive(false);
+
         SceneObject lck = button.CreateChild(DifficultySelect.LOCK_CHILD);
         lck.LocalPosition = new Vector3(38, -36, 0);
         SceneObject padlock = lck.CreateChild("padlock");

@@ -29,6 +29,9 @@ public static class ParentsAreaTemplates
 
     private const int Layer = QW_Globals.SORTING_LAYER_UI;
 
+    // The help card is 640 wide and its dashed border sits about 40 inside: the texts keep a margin inside that.
+    private const float HelpTextWidth = 500f;
+
     /// <summary>Registers the four scenes and the help pages.</summary>
     public static void Register(SceneRegistry registry)
     {
@@ -122,11 +125,13 @@ public static class ParentsAreaTemplates
         SceneObject root = world.CreateObject("HelpPage_" + copyNode);
         root.CreateChild("bg_trans_60pc");
         SceneObject panel = root.CreateChild("panel");
-        Sprite(panel, "popup_panel", new Vector2(640, 560), 1);
+        // The card is scaled on a child of its own, so the texts on the panel keep their shape.
+        Sprite(panel.CreateChild("bg"), "popup_panel", new Vector2(640, 560), 1);
         string node = "config/help/" + copyNode + "/page1/text";
-        Text(panel, "Page1/title", new Vector2(0, 190), new Vector2(560, 70), 46).GetComponent<UIText>()!.Text = QW_Utils.GetNodeValueFromConfigXML(node, "title", "id");
-        Text(panel, "Page1/text1", new Vector2(0, 50), new Vector2(560, 120), 36).GetComponent<UIText>()!.Text = QW_Utils.GetNodeValueFromConfigXML(node, "text1", "id");
-        Text(panel, "Page1/text2", new Vector2(0, -110), new Vector2(560, 120), 36).GetComponent<UIText>()!.Text = QW_Utils.GetNodeValueFromConfigXML(node, "text2", "id");
+        // The texts keep inside the card's dashed border and wrap onto a second line rather than shrink.
+        Text(panel, "Page1/title", new Vector2(0, 190), new Vector2(HelpTextWidth, 70), 46).GetComponent<UIText>()!.Text = QW_Utils.GetNodeValueFromConfigXML(node, "title", "id");
+        HelpLine(panel, "Page1/text1", 50, QW_Utils.GetNodeValueFromConfigXML(node, "text1", "id"));
+        HelpLine(panel, "Page1/text2", -110, QW_Utils.GetNodeValueFromConfigXML(node, "text2", "id"));
         IconButton(panel, QW_BasePopup.CLOSE_BUTTON, new Vector2(270, 230), "close_btn");
         root.AddComponent<Help>();
         return root;
@@ -180,6 +185,13 @@ public static class ParentsAreaTemplates
         }
 
         return r;
+    }
+
+    private static void HelpLine(SceneObject panel, string path, float y, string text)
+    {
+        UIText t = Text(panel, path, new Vector2(0, y), new Vector2(HelpTextWidth, 130), 36).GetComponent<UIText>()!;
+        t.WrapWidth = HelpTextWidth;
+        t.Text = text;
     }
 
     private static SceneObject Text(SceneObject parent, string path, Vector2 pos, Vector2 box, float fontSize)

@@ -60,6 +60,9 @@ public static class TitleTemplates
         return root;
     }
 
+    /// <summary>Height of the title's logo above the screen's centre.</summary>
+    public const float LogoHeight = 190f;
+
     /// <summary>
     /// The title: the background, the logo, "btn_play", "text/TitleText", "text/PleaseWait", a hidden "Message", a hidden "Loader", the shop-data
     /// loader and an animator with a fade-in "Intro" and a fade-out "Outro"; <paramref name="scene"/> replaces the title component.
@@ -71,7 +74,9 @@ public static class TitleTemplates
         SceneObject root = world.CreateObject(QW_Globals.SCENE_TITLE);
         SceneObject content = Centred(root, "Content", AppSprites.TITLE, "bg_title", 0);
         SceneObject logo = Centred(content, "Logo", AppSprites.TITLE, AppSprites.LOGO_FRAME, 1);
-        logo.LocalPosition = new Vector3(0, 260, 0);
+
+        // Below the sun in the sky (its face ends about 290 above the centre) and above the title line.
+        logo.LocalPosition = new Vector3(0, LogoHeight, 0);
 
         SceneObject play = Centred(root, QW_TitleScene.PLAY_BUTTON, AppSprites.UI, "btn_play_idle", 2);
         play.LocalPosition = new Vector3(Camera.DesignSize.X / 2f, 300, 0);

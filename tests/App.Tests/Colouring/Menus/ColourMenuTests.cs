@@ -70,6 +70,11 @@ public sealed class ColourMenuTests : IDisposable
         Open(panel, Color32.Black);
         _host.StepSeconds(0.6f);
         System.Numerics.Vector3 arrow = panel.Owner.Find("SwipeMenu/NextArrow")!.Position;
+
+        // The arrow sits inside the 340-wide panel, its 104-unit button scaled down, clear of the panel's edge.
+        System.Numerics.Vector3 centre = panel.Owner.Find("Panel")!.Position;
+        float half = 104f * panel.Owner.Find("SwipeMenu/NextArrow")!.LocalScale.X / 2f;
+        Assert.InRange(arrow.X + half, centre.X, centre.X + 170f - 8f);
         var titles = new List<string>();
         for (int i = 0; i < 2; i++)
         {

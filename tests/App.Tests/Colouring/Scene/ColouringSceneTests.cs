@@ -10,6 +10,7 @@ using Quillwick.Data;
 using Quillwick.Data.Packs;
 using Quillwick.Loading;
 using Quillwick.Scenes;
+using Quillwick.Utils;
 using TestSupport;
 using Xunit;
 
@@ -402,6 +403,58 @@ public sealed class ColouringSceneTests : IDisposable
         _stage.Click(_stage.Find("ColouringBottomMenu/buttons/" + ColouringBottomMenu.BTN_CAMERA));
         Assert.True(_stage.StepUntil(() => _stage.World.ActiveSceneName == SceneStage.Below, 2f));
         Assert.Contains(_stage.DeviceFake.Calls, c => c.StartsWith("SaveImageToGallery", StringComparison.Ordinal) && !c.Contains(" 0 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_share_sheet_share_says_where_the_picture_went_and_the_album_says_so_before_leaving()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quillwick-pictures-" + Guid.NewGuid().ToString("N"));
+        _stage.DeviceFake.PicturesFolder = folder;
+        _stage.DeviceFake.HasShareSheet = false;
+        try
+        {
+            SceneProbe scene = _stage.Open(SceneStage.Bag());
+            _stage.TapPixel(5, 5);
+            _stage.Save();
+
+            // Share: the picture is in the folder and a notice names it; its OK leaves the end view as it was.
+            _stage.Click(_stage.Find("End/Share/Buttons/" + QW_ShareComponent.BTN_OTHERS));
+            Assert.True(_stage.StepUntil(() => scene.CurrentPopup is not null, 1f));
+            Assert.Equal(("There is no sharing app here, so your picture was put in this folder", folder), Notice(scene));
+            CloseNotice(scene);
+            Assert.Equal(ColouringScene.STATE_END, scene.GameState);
+            Assert.Equal(QW_Globals.SCENE_COLOURING_GAME, _stage.World.ActiveSceneName);
+
+            // The album: a notice first, and only its OK leads away.
+            _stage.Click(_stage.Find("ColouringBottomMenu/buttons/" + ColouringBottomMenu.BTN_CAMERA));
+            Assert.True(_stage.StepUntil(() => scene.CurrentPopup is not null, 1f));
+            Assert.Equal(("Your picture is saved in the pictures folder", folder), Notice(scene));
+            _stage.Host.StepSeconds(1f);
+            Assert.Equal(QW_Globals.SCENE_COLOURING_GAME, _stage.World.ActiveSceneName);
+            CloseNotice(scene);
+            Assert.True(_stage.StepUntil(() => _stage.World.ActiveSceneName == SceneStage.Below, 2f));
+            Assert.NotEmpty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+
+    private (string Title, string Body) Notice(SceneProbe scene)
+    {
+        _stage.Host.StepSeconds(0.5f);
+        SceneObject popup = scene.CurrentPopup!.Owner;
+        return (popup.Find("panel/text/title")!.GetComponent<QW_TextField>()!.text.Replace('\n', ' '), popup.Find("panel/text/body")!.GetComponent<QW_TextField>()!.text.Replace("\n", "", StringComparison.Ordinal));
+    }
+
+    private void CloseNotice(SceneProbe scene)
+    {
+        _stage.Click(scene.CurrentPopup!.Owner.Find("panel/ok_btn")!);
+        Assert.True(_stage.StepUntil(() => scene.CurrentPopup is null, 2f));
     }
 
     [Fact]

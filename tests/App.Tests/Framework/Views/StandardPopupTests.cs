@@ -136,6 +136,39 @@ public sealed class StandardPopupTests : IDisposable
         Assert.Equal(body, shown.Replace('\n', ' '));
     }
 
+    [Theory]
+    [InlineData("alert")]
+    [InlineData("continue")]
+    [InlineData("paused")]
+    [InlineData("quit")]
+    [InlineData("camera")]
+    public void A_popup_dims_the_whole_screen_behind_its_panel(string popup)
+    {
+        Show(popup);
+        Engine.UI.UIImage dim = _rec.Root.Find(PopupDim.NAME)!.GetComponent<Engine.UI.UIImage>()!;
+        Engine.Mathematics.Rect covered = dim.Bounds;
+        Assert.True(covered.X <= 0 && covered.Y <= 0 && covered.XMax >= 768 && covered.YMax >= 1024, "the veil covers " + covered);
+        Assert.InRange(dim.Color.A, 0.3f, 0.7f);
+
+        // Drawn after the scene (the popup layer) and before the panel's art.
+        Engine.Rendering.Renderer panel = _rec.Root.Find("panel/bg")!.GetComponent<Engine.Rendering.Renderer>()!;
+        Assert.Equal(QW_Globals.SORTING_LAYER_POPUP, dim.SortingLayer);
+        Assert.True(Engine.Rendering.Renderer.DrawOrder(dim, panel) < 0);
+    }
+
+    [Fact]
+    public void The_continue_choice_fits_its_four_options_without_an_empty_top()
+    {
+        Show("continue");
+        // The panel is 540 high about the popup's centre; each button's box takes in its icon and its label.
+        SceneObject root = _rec.Root;
+        var panel = new Engine.Mathematics.Rect(root.Position.X - 320, root.Position.Y - 270, 640, 540);
+        float top = root.Find("panel/options")!.Children.Max(b => b.GetComponent<Engine.Collision.BoxCollider2D>()!.Bounds.YMax);
+        float bottom = root.Find("panel/options")!.Children.Min(b => b.Find(Quillwick.Controls.QW_Button.LABEL_CHILD)!.GetComponent<Engine.Collision.BoxCollider2D>()!.Bounds.Y);
+        Assert.InRange(panel.YMax - top, 40f, 120f);
+        Assert.InRange(bottom - panel.Y, 20f, 120f);
+    }
+
     [Fact]
     public void Record_text_forms_are_what_callers_compare()
     {

@@ -28,6 +28,7 @@ public sealed class DifficultySelectTests
             b.AddComponent(new BoxCollider2D { Size = new Vector2(50, 50) });
             b.AddComponent<QW_Button>();
             b.CreateChild(DifficultySelect.LOCK_CHILD).AddComponent<DifficultySelectPadlock>();
+            b.CreateChild(DifficultySelect.LOCKED_FACE_CHILD).SetActive(false);
         }
 
         DifficultySelect picker = root.AddComponent<DifficultySelect>();
@@ -42,6 +43,9 @@ public sealed class DifficultySelectTests
 
     private static string Reachable(DifficultySelect p) => string.Concat(Enumerable.Range(1, 10).Select(l => Level(p, l).isActive ? "o" : "-"));
 
+    private static string Greyed(DifficultySelect p) =>
+        string.Concat(Enumerable.Range(1, 10).Select(l => p.Owner.FindChild(DifficultySelect.LevelButtonName(l))!.FindChild(DifficultySelect.LOCKED_FACE_CHILD)!.ActiveSelf ? "G" : "."));
+
     private static string Locks(DifficultySelect p) => string.Concat(Enumerable.Range(1, 10).Select(l => LockShown(p, l) ? "L" : "."));
 
     [Theory]
@@ -54,6 +58,9 @@ public sealed class DifficultySelectTests
     {
         DifficultySelect picker = Picker(skill, unlock);
         Assert.Equal(reachable, Reachable(picker));
+
+        // Every level out of reach is greyed, not only padlocked.
+        Assert.Equal(reachable.Replace('o', '.').Replace('-', 'G'), Greyed(picker));
 
         // An owed padlock without an opening of its own is done at once and hidden.
         Assert.Equal(locks, Locks(picker));
