@@ -57,17 +57,38 @@ public static class TextMetrics
 /// <summary>Draws a text in the app's font at its object's transform.</summary>
 public class TextRenderer : Renderer
 {
+    private TextAnchor _anchor = TextAnchor.Middle;
+    private TextAlignment _alignment = TextAlignment.Center;
+    private float _fontSize = 40f;
+    private string _text = "";
+
     /// <summary>The text; '\n' breaks lines.</summary>
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => _text;
+        set => SetShown(ref _text, value);
+    }
 
     /// <summary>Font size in world units (cap height plus descent, as the font defines it).</summary>
-    public float FontSize { get; set; } = 40f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetShown(ref _fontSize, value);
+    }
 
     /// <summary>Horizontal alignment.</summary>
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetShown(ref _alignment, value);
+    }
 
     /// <summary>Vertical anchor.</summary>
-    public TextAnchor Anchor { get; set; } = TextAnchor.Middle;
+    public TextAnchor Anchor
+    {
+        get => _anchor;
+        set => SetShown(ref _anchor, value);
+    }
 
     /// <summary>Size of the text block in local units (before the object's scale).</summary>
     public Vector2 MeasuredSize => Text.Length == 0 ? Vector2.Zero : TextMetrics.Measurer.Measure(Text, FontSize);

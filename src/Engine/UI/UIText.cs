@@ -6,11 +6,22 @@ namespace Engine.UI;
 /// <summary>A text inside its object's layout rectangle; with best fit the size shrinks (down to a minimum) until the text fits.</summary>
 public sealed class UIText : TextRenderer
 {
+    private float _minFontSize = 10f;
+    private bool _bestFit;
+
     /// <summary>Shrink the font to fit the rectangle.</summary>
-    public bool BestFit { get; set; }
+    public bool BestFit
+    {
+        get => _bestFit;
+        set => SetShown(ref _bestFit, value);
+    }
 
     /// <summary>The smallest size best fit may choose.</summary>
-    public float MinFontSize { get; set; } = 10f;
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set => SetShown(ref _minFontSize, value);
+    }
 
     /// <summary>The size actually used this frame.</summary>
     public float EffectiveFontSize
