@@ -26,17 +26,7 @@ internal static partial class TapToVisible
         try
         {
             PixelImage page = BenchPages.Real();
-            Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
-            File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "bench_lines.png"), ImageCodec.EncodePng(page.Pixels, page.Width, page.Height));
-            File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
-            var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "--data-dir", data, "--window", "768x1024", "--resolution", "2x", "--open-page", "pack1/bench.png", "--frames", "20000" })
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            info.Environment["ALSA_CONFIG_PATH"] = Path.Combine(data, "asound.conf");
-            File.WriteAllText(info.Environment["ALSA_CONFIG_PATH"]!, "pcm.!default { type null }\n");
+            ProcessStartInfo info = PageStart(exe, data, page);
             using Process app = Process.Start(info)!;
             app.OutputDataReceived += (_, _) => { };
             app.ErrorDataReceived += (_, _) => { };
@@ -56,6 +46,34 @@ internal static partial class TapToVisible
         {
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>The app opening <paramref name="page"/> on the colouring page of a 768 × 1024 window at "2x", with a data folder of its own and quiet sound.</summary>
+    internal static ProcessStartInfo PageStart(string exe, string data, PixelImage page)
+    {
+        Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
+        File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "bench_lines.png"), ImageCodec.EncodePng(page.Pixels, page.Width, page.Height));
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
+        var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "--data-dir", data, "--window", "768x1024", "--resolution", "2x", "--open-page", "pack1/bench.png", "--frames", "20000" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        QuietSound(info, data);
+        return info;
+    }
+
+    /// <summary>
+    /// Gives the program an ALSA configuration without devices, written into <paramref name="folder"/>: the sound library then
+    /// plays into its own null output, paced like a sound card. (ALSA's null device takes samples as fast as they come, and
+    /// the sound thread feeding it keeps a core busy.)
+    /// </summary>
+    internal static void QuietSound(ProcessStartInfo info, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        info.Environment["ALSA_CONFIG_PATH"] = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(info.Environment["ALSA_CONFIG_PATH"]!, "");
     }
 
     private static int Measure(int wanted, PixelImage page)
