@@ -34,6 +34,7 @@ public sealed class DesktopHost
     private RaylibInput _input = null!;
     private DrawLog _drawLog = new();
     private int _waiting;
+    private int _stillSteps;
     private bool _focused;
     private (int W, int H) _lastSize;
 
@@ -301,6 +302,13 @@ public sealed class DesktopHost
         bool busy = World.LastStepChanged || World.PictureChanged || World.SceneLoadPending || taskIn <= 0 || _input.Pending || InputHeld()
             || AudioSource.AnyPlaying || _busyPumps.Exists(static b => b());
         double until = stepStart + (busy ? FrameSeconds : Math.Min(MaxIdleSeconds, taskIn));
+        // The picture stands still once the loop sleeps, or after two steps that drew nothing (sound may keep it stepping).
+        _stillSteps = World.LastStepDrew ? 0 : _stillSteps + 1;
+        if (_stillSteps >= (busy ? 2 : 1))
+        {
+            _drawLog.Still();
+        }
+
         if (busy)
         {
             // A few milliseconds at least between steps, so that a stream of pointer motion cannot drive the loop flat out.

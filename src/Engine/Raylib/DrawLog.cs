@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Counts the frames presented and what marked each, and writes one line a second while frames are drawn, so that
-/// whatever keeps the loop drawing can be found. Writes nothing while the picture is still, or while the log is off.
+/// whatever keeps the loop drawing can be found, and a last one when the picture stands still ("then still"). Writes
+/// nothing while the picture is still, or while the log is off.
 /// </summary>
 internal sealed class DrawLog
 {
@@ -31,11 +32,23 @@ internal sealed class DrawLog
         _frames++;
         string name = Describe(by);
         _by[name] = _by.GetValueOrDefault(name) + 1;
-        if (_clock.Elapsed.TotalSeconds < 1)
+        if (_clock.Elapsed.TotalSeconds >= 1)
         {
-            return;
+            Write("");
         }
+    }
 
+    /// <summary>The loop has gone to sleep: writes the frames counted since the last line, ending "then still".</summary>
+    public void Still()
+    {
+        if (_frames > 0 && Log.Enabled)
+        {
+            Write("; then still");
+        }
+    }
+
+    private void Write(string end)
+    {
         var line = new StringBuilder("frames drawn: ").Append(_frames).Append(" in ")
             .Append(_clock.Elapsed.TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)).Append(" s, marked by");
         foreach ((string what, int count) in _by.OrderByDescending(static p => p.Value).Take(5))
@@ -43,7 +56,7 @@ internal sealed class DrawLog
             line.Append(' ').Append(what).Append(" ×").Append(count).Append(';');
         }
 
-        Log.Info(line.ToString().TrimEnd(';'));
+        Log.Info(line.ToString().TrimEnd(';') + end);
         _by.Clear();
         _frames = 0;
     }
