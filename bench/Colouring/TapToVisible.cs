@@ -32,14 +32,36 @@ internal static partial class TapToVisible
             app.ErrorDataReceived += (_, _) => { };
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
+            int code;
             try
             {
-                return Measure(wanted, page);
+                code = Measure(wanted, page);
             }
             finally
             {
                 app.Kill(true);
                 app.WaitForExit(5000);
+            }
+
+            if (Bench.Idle.TuxPaint.Find() is not { } tux)
+            {
+                Console.WriteLine("Tux Paint is not installed (bench/setup.sh adds it): left out");
+                return code;
+            }
+
+            using Process peer = Process.Start(Bench.Idle.TuxPaint.Start(tux, Path.Combine(data, "tux")))!;
+            peer.OutputDataReceived += (_, _) => { };
+            peer.ErrorDataReceived += (_, _) => { };
+            peer.BeginOutputReadLine();
+            peer.BeginErrorReadLine();
+            try
+            {
+                return Math.Max(code, MeasureTuxPaint(wanted));
+            }
+            finally
+            {
+                peer.Kill(true);
+                peer.WaitForExit(5000);
             }
         }
         finally
@@ -136,15 +158,97 @@ internal static partial class TapToVisible
         }
 
         _ = XCloseDisplay(display);
+        return Report("the app", times);
+    }
+
+    // Tux Paint's fill tool, clicked on its canvas with the colour switched between two palette buttons before each tap, so
+    // that every tap fills the whole blank canvas anew; timed from the click to the clicked pixel's change on screen.
+    private static int MeasureTuxPaint(int wanted)
+    {
+        nint display = XOpenDisplay(0);
+        nuint root = XDefaultRootWindow(display);
+        (int wx, int wy) = WindowOrigin("--class", "tuxpaint");
+        Thread.Sleep(3000);
+        if (Environment.GetEnvironmentVariable("QW_BENCH_SHOTS") is { } shots)
+        {
+            SaveShot(display, root, wx, wy, 800, 600, Path.Combine(shots, "tuxpaint.png"));
+        }
+
+        Click(display, wx + TuxFillTool.X, wy + TuxFillTool.Y);
+        Thread.Sleep(300);
+        var times = new List<double>();
+        var rnd = new Random(5);
+        for (int i = 0; i < wanted * 2 && times.Count < wanted; i++)
+        {
+            (int px, int py) = TuxColours[i % 2];
+            Click(display, wx + px, wy + py);
+            Thread.Sleep(150);
+            int sx = wx + rnd.Next(TuxCanvas.X, TuxCanvas.XMax), sy = wy + rnd.Next(TuxCanvas.Y, TuxCanvas.YMax);
+            uint before = Read(display, root, sx, sy);
+            _ = XTestFakeMotionEvent(display, -1, sx, sy, 0);
+            _ = XFlush(display);
+            Thread.Sleep(60);
+            long t0 = Stopwatch.GetTimestamp();
+            _ = XTestFakeButtonEvent(display, 1, 1, 0);
+            _ = XTestFakeButtonEvent(display, 1, 0, 0);
+            _ = XFlush(display);
+            while (Read(display, root, sx, sy) == before && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
+            {
+            }
+
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ms < 1000)
+            {
+                times.Add(ms);
+            }
+
+            Thread.Sleep(150);
+        }
+
+        _ = XCloseDisplay(display);
+        return Report("Tux Paint", times);
+    }
+
+    // Where Tux Paint 0.9.28 shows its fill tool, two palette colours and its canvas, in an 800 × 600 window.
+    private static readonly (int X, int Y) TuxFillTool = (24, 208);
+    private static readonly (int X, int Y)[] TuxColours = [(253, 496), (463, 496)];
+    private static readonly Engine.Mathematics.RectInt TuxCanvas = new(150, 200, 500, 220);
+
+    private static void Click(nint display, int x, int y)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XTestFakeButtonEvent(display, 1, 1, 0);
+        _ = XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XFlush(display);
+    }
+
+    private static void SaveShot(nint display, nuint root, int x, int y, int width, int height, string path)
+    {
+        // The codec takes rows from the bottom up.
+        var pixels = new Engine.Mathematics.Color32[width * height];
+        for (int j = 0; j < height; j++)
+        {
+            for (int i = 0; i < width; i++)
+            {
+                uint c = Read(display, root, x + i, y + j);
+                pixels[i + ((height - 1 - j) * width)] = new Engine.Mathematics.Color32((byte)(c >> 16), (byte)(c >> 8), (byte)c, 255);
+            }
+        }
+
+        File.WriteAllBytes(path, ImageCodec.EncodePng(pixels, width, height));
+    }
+
+    private static int Report(string what, List<double> times)
+    {
         if (times.Count == 0)
         {
-            Console.Error.WriteLine("tap-to-visible: no tap filled anything");
+            Console.Error.WriteLine("tap-to-visible: no tap filled anything in " + what);
             return 1;
         }
 
         times.Sort();
         double median = times[times.Count / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tap to visible over {times.Count} taps: median {median:F1} ms, worst {times[^1]:F1} ms, best {times[0]:F1} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: tap to visible over {times.Count} taps: median {median:F1} ms, worst {times[^1]:F1} ms, best {times[0]:F1} ms"));
         return 0;
     }
 
@@ -179,12 +283,12 @@ internal static partial class TapToVisible
         return c;
     }
 
-    private static (int X, int Y) WindowOrigin()
+    private static (int X, int Y) WindowOrigin(string by = "--name", string name = "^Quillwick$")
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            string id = Xdotool("search", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+            string id = Xdotool("search", "--onlyvisible", by, name).Split('\n')[0].Trim();
             if (id.Length > 0)
             {
                 string geo = Xdotool("getwindowgeometry", "--shell", id);
@@ -196,7 +300,7 @@ internal static partial class TapToVisible
             Thread.Sleep(100);
         }
 
-        throw new InvalidOperationException("no Quillwick window");
+        throw new InvalidOperationException("no window named " + name);
     }
 
     private static string Xdotool(params string[] args)

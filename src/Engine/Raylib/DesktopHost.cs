@@ -241,6 +241,10 @@ public sealed class DesktopHost
             last = now;
             BeginFrame();
             World.Step(dt);
+            if (_options.SlowFrameMs > 0)
+            {
+                Thread.Sleep(_options.SlowFrameMs);
+            }
 
             // "--frames" counts sixtieths of a second, so a run lasts as long whether frames are drawn or not.
             frames += Math.Max(1, (long)Math.Round(dt / FrameSeconds));
