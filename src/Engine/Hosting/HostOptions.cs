@@ -16,7 +16,7 @@ public sealed class HostOptions
     /// <summary>Where "--screenshot" saves a PNG of the screen after <see cref="Frames"/> frames, or null.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Frames to draw before taking the screenshot and quitting ("--frames"); 0 runs until the window closes.</summary>
+    /// <summary>Frames to draw before taking the screenshot and quitting ("--frames"; a still spell counts the sixtieths of a second it lasts); 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
 
     /// <summary>Milliseconds every frame is held for ("--slow-frames"), so that tests can send input inside one slow frame; 0 holds none.</summary>

@@ -246,8 +246,8 @@ public sealed class DesktopHost
                 Thread.Sleep(_options.SlowFrameMs);
             }
 
-            // "--frames" counts sixtieths of a second, so a run lasts as long whether frames are drawn or not.
-            frames += Math.Max(1, (long)Math.Round(dt / FrameSeconds));
+            // "--frames" counts the frames drawn, and a still spell as the sixtieths of a second it lasted.
+            frames += World.LastStepDrew ? 1 : Math.Max(1, (long)Math.Round(dt / FrameSeconds));
             bool final = _options.Frames > 0 && frames >= _options.Frames;
             if (final && _options.ScreenshotPath is not null && !World.LastStepDrew)
             {

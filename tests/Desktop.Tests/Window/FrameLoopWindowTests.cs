@@ -49,6 +49,9 @@ public sealed class FrameLoopWindowTests(ITestOutputHelper output) : IDisposable
     {
         using DesktopProgram program = StartPage(out ulong window, "--slow-frames", "100");
 
+        // The colour strip slides in with the page: the clicks wait until nothing moves.
+        Assert.True(WindowDriver.Until(() => LastDrawn(program.Output)?.EndsWith(Still, StringComparison.Ordinal) == true, 60), "the page never stood still: " + program.Output);
+
         QuickClick(window, Green);
         QuickClick(window, Left);
         Assert.True(WindowDriver.Until(() => IsGreen(Read(window, Left)), 10), "the strip's green or the fill was lost: " + Read(window, Left));
