@@ -35,6 +35,7 @@ public sealed class DesktopHost
     private DrawLog _drawLog = new();
     private int _waiting;
     private int _stillSteps;
+    private bool _wakeupOpened;
     private bool _focused;
     private (int W, int H) _lastSize;
 
@@ -210,7 +211,6 @@ public sealed class DesktopHost
         World.DrawOnlyWhenChanged = true;
         World.LoadSceneNow(_setup.FirstScene);
 
-        _wakeup = X11Wakeup.TryOpen(_setup.Title);
         MainThread.Posted = WakeForPost;
         _input.RawButtonArrived = WakeForPost;
         try
@@ -344,6 +344,13 @@ public sealed class DesktopHost
     // Sleeps in the window library's event wait until an event arrives or the time comes, then reads the events once.
     private void WaitForEvents(System.Diagnostics.Stopwatch clock, double until)
     {
+        // Looked for once the first frame is up, so that finding the window costs the start nothing.
+        if (!_wakeupOpened)
+        {
+            _wakeupOpened = true;
+            _wakeup = X11Wakeup.TryOpen(_setup.Title);
+        }
+
         double left = until - clock.Elapsed.TotalSeconds;
         if (_wakeup is not { } wakeup)
         {
