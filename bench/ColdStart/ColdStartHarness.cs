@@ -289,6 +289,15 @@ internal static class ColdStartHarness
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
         RL.EndDrawing();
+
+        // "loop": the window keeps drawing 60 cleared frames a second until it is closed (the idle benchmark's reference).
+        while (args.Length > 1 && args[1] == "loop" && !RL.WindowShouldClose())
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Color.Black);
+            RL.EndDrawing();
+        }
+
         if (args.Length > 1 && args[1] == "report")
         {
             ReportShown();

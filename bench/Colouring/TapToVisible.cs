@@ -9,7 +9,7 @@ namespace Bench.Colouring;
 /// <summary>
 /// Tap to visible, measured from outside the program: the real window under an X server opens a 1536 × 2048 page with the
 /// "2x" set; a small X client sends each click with XTest (press and release at once) and polls the clicked screen pixel with
-/// the shared screen reader until it changes. Prints the median and the worst of the taps that filled a region.
+/// XGetImage until it changes. Prints the median and the worst of the taps that filled a region.
 /// Run: <c>dotnet run -c Release --project bench -- tap-to-visible [taps]</c> with DISPLAY set and src/Desktop built.
 /// </summary>
 internal static partial class TapToVisible
@@ -26,36 +26,76 @@ internal static partial class TapToVisible
         try
         {
             PixelImage page = BenchPages.Real();
-            Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
-            File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "bench_lines.png"), ImageCodec.EncodePng(page.Pixels, page.Width, page.Height));
-            File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
-            var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "--data-dir", data, "--window", "768x1024", "--resolution", "2x", "--open-page", "pack1/bench.png", "--frames", "20000" })
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            info.Environment["ALSA_CONFIG_PATH"] = Path.Combine(data, "asound.conf");
-            File.WriteAllText(info.Environment["ALSA_CONFIG_PATH"]!, "pcm.!default { type null }\n");
+            ProcessStartInfo info = PageStart(exe, data, page);
             using Process app = Process.Start(info)!;
             app.OutputDataReceived += (_, _) => { };
             app.ErrorDataReceived += (_, _) => { };
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
+            int code;
             try
             {
-                return Measure(wanted, page);
+                code = Measure(wanted, page);
             }
             finally
             {
                 app.Kill(true);
                 app.WaitForExit(5000);
             }
+
+            if (Bench.Idle.TuxPaint.Find() is not { } tux)
+            {
+                Console.WriteLine("Tux Paint is not installed (bench/setup.sh adds it): left out");
+                return code;
+            }
+
+            using Process peer = Process.Start(Bench.Idle.TuxPaint.Start(tux, Path.Combine(data, "tux")))!;
+            peer.OutputDataReceived += (_, _) => { };
+            peer.ErrorDataReceived += (_, _) => { };
+            peer.BeginOutputReadLine();
+            peer.BeginErrorReadLine();
+            try
+            {
+                return Math.Max(code, MeasureTuxPaint(wanted));
+            }
+            finally
+            {
+                peer.Kill(true);
+                peer.WaitForExit(5000);
+            }
         }
         finally
         {
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>The app opening <paramref name="page"/> on the colouring page of a 768 × 1024 window at "2x", with a data folder of its own and quiet sound.</summary>
+    internal static ProcessStartInfo PageStart(string exe, string data, PixelImage page)
+    {
+        Directory.CreateDirectory(Path.Combine(data, "assets", "pack1"));
+        File.WriteAllBytes(Path.Combine(data, "assets", "pack1", "bench_lines.png"), ImageCodec.EncodePng(page.Pixels, page.Width, page.Height));
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{ \"int\": { \"hasDisplayedHelp\": 1 }, \"string\": {} }");
+        var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "--data-dir", data, "--window", "768x1024", "--resolution", "2x", "--open-page", "pack1/bench.png", "--frames", "20000" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        QuietSound(info, data);
+        return info;
+    }
+
+    /// <summary>
+    /// Gives the program an ALSA configuration without devices, written into <paramref name="folder"/>: the sound library then
+    /// plays into its own null output, paced like a sound card. (ALSA's null device takes samples as fast as they come, and
+    /// the sound thread feeding it keeps a core busy.)
+    /// </summary>
+    internal static void QuietSound(ProcessStartInfo info, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        info.Environment["ALSA_CONFIG_PATH"] = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(info.Environment["ALSA_CONFIG_PATH"]!, "");
     }
 
     private static int Measure(int wanted, PixelImage page)
@@ -73,7 +113,7 @@ internal static partial class TapToVisible
         // The page rectangle of the scene: 740 × 756 units centred at (384, 510); the page is fitted into it.
         float scale = MathF.Min(740f / (page.Width * 0.5f), 756f / (page.Height * 0.5f)) * 0.5f;
         var clock = Stopwatch.StartNew();
-        while (!IsWhite(screen.Pixel(wx + 384, wy + 1023 - 510)) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (!IsWhite(Read(screen, wx + 384, wy + 1023 - 510)) && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(50);
         }
@@ -92,7 +132,7 @@ internal static partial class TapToVisible
 
             int sx = wx + (int)MathF.Round(384f + ((px - (page.Width / 2f)) * scale));
             int sy = wy + 1023 - (int)MathF.Round(510f + ((py - (page.Height / 2f)) * scale));
-            if (!IsWhite(screen.Pixel(sx, sy)))
+            if (!IsWhite(Read(screen, sx, sy)))
             {
                 continue;
             }
@@ -104,7 +144,7 @@ internal static partial class TapToVisible
             _ = XTestFakeButtonEvent(display, 1, 1, 0);
             _ = XTestFakeButtonEvent(display, 1, 0, 0);
             _ = XFlush(display);
-            while (IsWhite(screen.Pixel(sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
+            while (IsWhite(Read(screen, sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
             {
             }
 
@@ -117,15 +157,86 @@ internal static partial class TapToVisible
             Thread.Sleep(150);
         }
 
+        return Report("the app", times);
+    }
+
+    // Tux Paint's fill tool, clicked on its canvas with the colour switched between two palette buttons before each tap, so
+    // that every tap fills the whole blank canvas anew; timed from the click to the clicked pixel's change on screen.
+    private static int MeasureTuxPaint(int wanted)
+    {
+        using ScreenReader screen = ScreenReader.Open();
+        nint display = screen.Display;
+        (int wx, int wy) = WindowOrigin("--class", "tuxpaint");
+        Thread.Sleep(3000);
+        if (Environment.GetEnvironmentVariable("QW_BENCH_SHOTS") is { } shots)
+        {
+            SaveShot(screen, wx, wy, 800, 600, Path.Combine(shots, "tuxpaint.png"));
+        }
+
+        Click(display, wx + TuxFillTool.X, wy + TuxFillTool.Y);
+        Thread.Sleep(300);
+        var times = new List<double>();
+        var rnd = new Random(5);
+        for (int i = 0; i < wanted * 2 && times.Count < wanted; i++)
+        {
+            (int px, int py) = TuxColours[i % 2];
+            Click(display, wx + px, wy + py);
+            Thread.Sleep(150);
+            int sx = wx + rnd.Next(TuxCanvas.X, TuxCanvas.XMax), sy = wy + rnd.Next(TuxCanvas.Y, TuxCanvas.YMax);
+            uint before = Read(screen, sx, sy);
+            _ = XTestFakeMotionEvent(display, -1, sx, sy, 0);
+            _ = XFlush(display);
+            Thread.Sleep(60);
+            long t0 = Stopwatch.GetTimestamp();
+            _ = XTestFakeButtonEvent(display, 1, 1, 0);
+            _ = XTestFakeButtonEvent(display, 1, 0, 0);
+            _ = XFlush(display);
+            while (Read(screen, sx, sy) == before && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
+            {
+            }
+
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ms < 1000)
+            {
+                times.Add(ms);
+            }
+
+            Thread.Sleep(150);
+        }
+
+        return Report("Tux Paint", times);
+    }
+
+    // Where Tux Paint 0.9.28 shows its fill tool, two palette colours and its canvas, in an 800 × 600 window.
+    private static readonly (int X, int Y) TuxFillTool = (24, 208);
+    private static readonly (int X, int Y)[] TuxColours = [(253, 496), (463, 496)];
+    private static readonly Engine.Mathematics.RectInt TuxCanvas = new(150, 200, 500, 220);
+
+    private static void Click(nint display, int x, int y)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XTestFakeButtonEvent(display, 1, 1, 0);
+        _ = XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XFlush(display);
+    }
+
+    private static void SaveShot(ScreenReader screen, int x, int y, int width, int height, string path)
+    {
+        PixelImage shot = screen.Picture(x, y, width, height);
+        File.WriteAllBytes(path, ImageCodec.EncodePng(shot.Pixels, width, height));
+    }
+
+    private static int Report(string what, List<double> times)
+    {
         if (times.Count == 0)
         {
-            Console.Error.WriteLine("tap-to-visible: no tap filled anything");
+            Console.Error.WriteLine("tap-to-visible: no tap filled anything in " + what);
             return 1;
         }
 
         times.Sort();
         double median = times[times.Count / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tap to visible over {times.Count} taps: median {median:F1} ms, worst {times[^1]:F1} ms, best {times[0]:F1} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: tap to visible over {times.Count} taps: median {median:F1} ms, worst {times[^1]:F1} ms, best {times[0]:F1} ms"));
         return 0;
     }
 
@@ -147,12 +258,14 @@ internal static partial class TapToVisible
 
     private static bool IsWhite(uint c) => ((c >> 16) & 0xFF) > 245 && ((c >> 8) & 0xFF) > 245 && (c & 0xFF) > 245;
 
-    private static (int X, int Y) WindowOrigin()
+    private static uint Read(ScreenReader screen, int x, int y) => screen.Colours(x, y, 1, 1)[0];
+
+    private static (int X, int Y) WindowOrigin(string by = "--name", string name = "^Quillwick$")
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            string id = Xdotool("search", "--onlyvisible", "--name", "^Quillwick$").Split('\n')[0].Trim();
+            string id = Xdotool("search", "--onlyvisible", by, name).Split('\n')[0].Trim();
             if (id.Length > 0)
             {
                 string geo = Xdotool("getwindowgeometry", "--shell", id);
@@ -164,7 +277,7 @@ internal static partial class TapToVisible
             Thread.Sleep(100);
         }
 
-        throw new InvalidOperationException("no Quillwick window");
+        throw new InvalidOperationException("no window named " + name);
     }
 
     private static string Xdotool(params string[] args)

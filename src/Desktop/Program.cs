@@ -71,7 +71,7 @@ internal static class Program
             OfflinePagesRoot = Storage.DataPath("WebViews"),
         });
         WebViewHost.SetWindowSize(width, height);
-        host.AddFramePump(WebViewHost.PumpAll);
+        host.AddFramePump(WebViewHost.PumpAll, static () => WebViewHost.Live.Count > 0);
         host.WindowResized += WebViewHost.SetWindowSize;
         host.Closing += WebViewHost.Reset;
     }

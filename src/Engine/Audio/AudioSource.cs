@@ -118,6 +118,23 @@ public sealed class AudioSource : Component
     /// <summary>Updates every live source with the device (the frame loop calls this once a frame).</summary>
     public static void UpdateAll() => AudioDevice.Current.Update(_live);
 
+    /// <summary>True while any source plays (its stream wants updating every frame).</summary>
+    public static bool AnyPlaying
+    {
+        get
+        {
+            foreach (AudioVoice v in _live)
+            {
+                if (v.IsPlaying && !v.IsPaused)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <inheritdoc/>
     protected internal override void OnCreated() => _live.Add(_voice);
 

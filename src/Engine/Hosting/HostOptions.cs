@@ -16,8 +16,11 @@ public sealed class HostOptions
     /// <summary>Where "--screenshot" saves a PNG of the screen after <see cref="Frames"/> frames, or null.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Frames to draw before taking the screenshot and quitting ("--frames"); 0 runs until the window closes.</summary>
+    /// <summary>Frames to draw before taking the screenshot and quitting ("--frames"; a still spell counts the sixtieths of a second it lasts); 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Milliseconds every frame is held for ("--slow-frames"), so that tests can send input inside one slow frame; 0 holds none.</summary>
+    public int SlowFrameMs { get; private set; }
 
     /// <summary>The window size given by "--window WxH" in pixels, or null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -39,6 +42,7 @@ public sealed class HostOptions
             "  --window WxH          open the window at W by H pixels",
             "  --screenshot FILE     after --frames N frames, save the screen as a PNG to FILE and quit",
             "  --frames N            draw N frames, then quit",
+            "  --slow-frames MS      hold every frame for MS milliseconds (input tests)",
             "  --help                show this text",
         };
         if (extraLines is not null)
@@ -109,7 +113,7 @@ public sealed class HostOptions
         return true;
     }
 
-    private static bool IsValueOption(string name) => name is "--data-dir" or "--resolution" or "--screenshot" or "--frames" or "--window";
+    private static bool IsValueOption(string name) => name is "--data-dir" or "--resolution" or "--screenshot" or "--frames" or "--window" or "--slow-frames";
 
     private bool Apply(string name, string value, out string error)
     {
@@ -139,6 +143,15 @@ public sealed class HostOptions
                 }
 
                 Frames = frames;
+                return true;
+            case "--slow-frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 10000)
+                {
+                    error = "--slow-frames takes milliseconds (0 to 10000), not " + value;
+                    return false;
+                }
+
+                SlowFrameMs = ms;
                 return true;
             case "--window":
                 if (!TryParseSize(value, out int w, out int h))

@@ -7,6 +7,8 @@ using Engine.Mathematics;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Threading;
+using Engine.Time;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -23,7 +25,17 @@ public sealed class DesktopHost
     private readonly HostOptions _options;
     private readonly List<Action> _pumps = [];
     private readonly Action<DesktopHost>? _onWindowOpen;
+    private const double FrameSeconds = 1.0 / 60.0;
+    private const double MinStepSeconds = 0.004;
+    private const double MaxIdleSeconds = 0.25;
+    private readonly List<Func<bool>> _busyPumps = [];
     private RaylibRenderContext? _context;
+    private X11Wakeup? _wakeup;
+    private RaylibInput _input = null!;
+    private DrawLog _drawLog = new();
+    private int _waiting;
+    private int _stillSteps;
+    private bool _wakeupOpened;
     private bool _focused;
     private (int W, int H) _lastSize;
 
@@ -72,12 +84,17 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Adds work run once every frame on the main thread, after window events are read and before the world steps
-    /// (the embedded web view's event pump belongs here).
+    /// (the embedded web view's event pump belongs here). While <paramref name="busy"/> says so, the loop steps every frame
+    /// instead of sleeping until something happens.
     /// </summary>
-    public void AddFramePump(Action pump)
+    public void AddFramePump(Action pump, Func<bool>? busy = null)
     {
         ArgumentNullException.ThrowIfNull(pump);
         _pumps.Add(pump);
+        if (busy is not null)
+        {
+            _busyPumps.Add(busy);
+        }
     }
 
     /// <summary>
@@ -188,8 +205,10 @@ public sealed class DesktopHost
 
     private int Loop()
     {
-        World = new World(new RaylibInput());
+        _input = new RaylibInput();
+        World = new World(_input);
         World.DrawHook = Draw;
+        _drawLog = new DrawLog();
         World.FrameDrawn += ScreenCapture.ServePending;
         SceneObject cam = World.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -202,34 +221,77 @@ public sealed class DesktopHost
 
         _onWindowOpen?.Invoke(this);
         _setup.Register(World, _options);
+        World.DrawOnlyWhenChanged = true;
         World.LoadSceneNow(_setup.FirstScene);
 
-        int frame = 0;
+        MainThread.Posted = WakeForPost;
+        _input.RawButtonArrived = WakeForPost;
+        try
+        {
+            return RunFrames();
+        }
+        finally
+        {
+            MainThread.Posted = null;
+            _input.RawButtonArrived = null;
+            _wakeup?.Dispose();
+            _wakeup = null;
+        }
+    }
+
+    // One pass per step: window and pumps, the world's step (drawn only when something changed), the present, then a wait
+    // for the next step: the next frame while something moves, else the next input, timer or posted work.
+    private int RunFrames()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = -FrameSeconds;
+        long frames = 0;
+        bool presented = false;
         double closeBy = double.PositiveInfinity;
         while (!World.QuitRequested && !Engine.Device.Device.Current.QuitRequested && !CloseGraceOver(ref closeBy))
         {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
             BeginFrame();
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            World.Step(RL.GetFrameTime());
-            frame++;
-            bool last = _options.Frames > 0 && frame >= _options.Frames;
-            if (last && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
+            World.Step(dt);
+            if (_options.SlowFrameMs > 0)
             {
-                RL.EndDrawing();
-                return 1;
+                Thread.Sleep(_options.SlowFrameMs);
             }
 
-            RL.EndDrawing();
-            if (frame == 1)
+            // "--frames" counts the frames drawn, and a still spell as the sixtieths of a second it lasted.
+            frames += World.LastStepDrew ? 1 : Math.Max(1, (long)Math.Round(dt / FrameSeconds));
+            bool final = _options.Frames > 0 && frames >= _options.Frames;
+            if (final && _options.ScreenshotPath is not null && !World.LastStepDrew)
             {
-                Log.Info(FIRST_FRAME_LOG);
+                World.MarkChanged(nameof(HostOptions.ScreenshotPath));
+                frames = _options.Frames - 1;
+                continue;
             }
 
-            if (last)
+            if (World.LastStepDrew)
+            {
+                if (final && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot))
+                {
+                    Present();
+                    return 1;
+                }
+
+                Present();
+                if (!presented)
+                {
+                    presented = true;
+                    Log.Info(FIRST_FRAME_LOG);
+                }
+            }
+
+            if (final)
             {
                 break;
             }
+
+            WaitForNextStep(clock, now);
         }
 
         return 0;
@@ -259,6 +321,121 @@ public sealed class DesktopHost
         return false;
     }
 
+    private void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        _drawLog.Count(World.DrawnFor);
+    }
+
+    // Busy while the last step changed the picture, a change waits, input is held, sound plays, a pump has work, or a task
+    // wants the next frame: then the next step is one frame after this one (or sooner, on input). Otherwise the loop sleeps
+    // until input, a posted action, the next timed task or a quarter second, whichever comes first.
+    private void WaitForNextStep(System.Diagnostics.Stopwatch clock, double stepStart)
+    {
+        if (_input.ReleaseDue)
+        {
+            // The second half of a quick click: its release is stepped at once.
+            RL.PollInputEvents();
+            return;
+        }
+
+        double taskIn = SecondsToNextTask();
+        bool busy = World.LastStepChanged || World.PictureChanged || World.SceneLoadPending || taskIn <= 0 || _input.Pending || InputHeld()
+            || AudioSource.AnyPlaying || _busyPumps.Exists(static b => b());
+        double until = stepStart + (busy ? FrameSeconds : Math.Min(MaxIdleSeconds, taskIn));
+        // The picture stands still once the loop sleeps, or after two steps that drew nothing (sound may keep it stepping).
+        _stillSteps = World.LastStepDrew ? 0 : _stillSteps + 1;
+        if (_stillSteps >= (busy ? 2 : 1))
+        {
+            _drawLog.Still();
+        }
+
+        if (busy)
+        {
+            // A few milliseconds at least between steps, so that a stream of pointer motion cannot drive the loop flat out.
+            SleepUntil(clock, stepStart + MinStepSeconds);
+        }
+
+        WaitForEvents(clock, until);
+        if (_wakeup?.DrainExposed() == true)
+        {
+            World.MarkChanged(nameof(X11Wakeup));
+        }
+    }
+
+    private double SecondsToNextTask()
+    {
+        double at = World.NextTaskTime();
+        if (at <= GameTime.Time)
+        {
+            return 0;
+        }
+
+        return GameTime.TimeScale > 0 && !double.IsInfinity(at) ? (at - GameTime.Time) / GameTime.TimeScale : double.PositiveInfinity;
+    }
+
+    private static bool InputHeld() =>
+        RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonDown(MouseButton.Middle)
+        || RL.IsKeyDown(KeyboardKey.Backspace) || RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+
+    // Sleeps in the window library's event wait until an event arrives or the time comes, then reads the events once.
+    private void WaitForEvents(System.Diagnostics.Stopwatch clock, double until)
+    {
+        // Looked for once the first frame is up, so that finding the window costs the start nothing.
+        if (!_wakeupOpened)
+        {
+            _wakeupOpened = true;
+            _wakeup = X11Wakeup.TryOpen(_setup.Title);
+        }
+
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (_wakeup is not { } wakeup)
+        {
+            SleepUntil(clock, until);
+            RL.PollInputEvents();
+            return;
+        }
+
+        if (left <= 0)
+        {
+            RL.PollInputEvents();
+            return;
+        }
+
+        Volatile.Write(ref _waiting, 1);
+        if (MainThread.Pending > 0)
+        {
+            Volatile.Write(ref _waiting, 0);
+            RL.PollInputEvents();
+            return;
+        }
+
+        wakeup.ArmIn(left);
+        RL.EnableEventWaiting();
+        RL.PollInputEvents();
+        RL.DisableEventWaiting();
+        Volatile.Write(ref _waiting, 0);
+        wakeup.Disarm();
+    }
+
+    private void WakeForPost()
+    {
+        if (Volatile.Read(ref _waiting) == 1)
+        {
+            _wakeup?.Wake();
+        }
+    }
+
+    private static void SleepUntil(System.Diagnostics.Stopwatch clock, double until)
+    {
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+    }
+
     private void BeginFrame()
     {
         bool focused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
@@ -272,6 +449,7 @@ public sealed class DesktopHost
         if (size != _lastSize)
         {
             _lastSize = size;
+            World.MarkChanged(nameof(WindowResized));
             WindowResized?.Invoke(size.W, size.H);
         }
 
@@ -305,6 +483,8 @@ public sealed class DesktopHost
 
     private void Draw(IReadOnlyList<Renderer> renderers)
     {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
         if (_context is null || Camera.Main is not { } cam)
         {
             return;

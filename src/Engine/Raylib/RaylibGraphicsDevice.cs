@@ -31,6 +31,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
+        // Marked here too: an upload handed over from a worker may come after the frame that its apply had marked.
+        Engine.Scene.World.MarkCurrentChanged(texture);
         if (texture.GpuHandle is not GpuTexture gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
         {
             Release(texture);

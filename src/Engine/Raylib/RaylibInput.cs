@@ -46,6 +46,24 @@ internal sealed class RaylibInput : IInputSource
     /// <inheritdoc/>
     public Vector2 ScreenSize { get; private set; }
 
+    /// <summary>Called on another thread when the X server reports a left-button press or release (see <see cref="X11RawButtons"/>).</summary>
+    public Action? RawButtonArrived
+    {
+        set
+        {
+            if (_raw is not null)
+            {
+                _raw.Arrived = value;
+            }
+        }
+    }
+
+    /// <summary>True when a quick click's release is due in the next frame, which should then come at once.</summary>
+    public bool ReleaseDue => _releaseNext;
+
+    /// <summary>True while the pointer is down or a click seen only by the X server waits for raylib (the next frame should not wait).</summary>
+    public bool Pending => PrimaryHeld || _rawPress;
+
     /// <summary>Turns a raylib window position (logical, top-left) into render pixels from the bottom-left.</summary>
     public static Vector2 ToBottomLeft(Vector2 topLeft, Vector2 logicalSize, Vector2 renderSize)
     {

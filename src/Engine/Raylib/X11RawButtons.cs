@@ -6,7 +6,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Counts the left button's presses and releases as the X server reports them (XInput 2 raw events on the root window),
 /// so that a click whose press and release arrive between two frames, which raylib's button state never shows, is still
-/// seen. Off (every count 0) where there is no X display or no XInput 2.
+/// seen. The events are read on a thread of its own as they come. Off (every count 0) where there is no X display or no XInput 2.
 /// </summary>
 internal sealed unsafe partial class X11RawButtons : IDisposable
 {
@@ -18,8 +18,14 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     private const int XIRawButtonRelease = 16;
     private const int LeftButton = 1;
 
+    private const short PollIn = 1;
+
     private nint _display;
     private int _opcode;
+    private int _presses;
+    private int _releases;
+    private volatile bool _stopping;
+    private Thread? _thread;
 
     private X11RawButtons()
     {
@@ -51,19 +57,29 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
     }
 
-    /// <summary>Reads every waiting event and counts the left button's presses and releases.</summary>
+    /// <summary>Called on the listener's thread after each press or release (the host wakes its frame loop here).</summary>
+    public Action? Arrived { get; set; }
+
+    /// <summary>Takes the presses and releases counted since the last call.</summary>
     public void Drain()
     {
-        Presses = 0;
-        Releases = 0;
-        if (_display == 0)
-        {
-            return;
-        }
+        Presses = Interlocked.Exchange(ref _presses, 0);
+        Releases = Interlocked.Exchange(ref _releases, 0);
+    }
 
-        XEvent ev;
-        while (XPending(_display) > 0)
+    // The listener's thread: waits on the connection and counts each left-button event as it comes.
+    private void Listen()
+    {
+        var fds = new PollFd { Fd = XConnectionNumber(_display), Events = PollIn };
+        while (!_stopping)
         {
+            if (XPending(_display) == 0)
+            {
+                _ = Poll(&fds, 1, 100);
+                continue;
+            }
+
+            XEvent ev;
             _ = XNextEvent(_display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
@@ -76,11 +92,13 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             {
                 if (cookie->EvType == XIRawButtonPress)
                 {
-                    Presses++;
+                    _ = Interlocked.Increment(ref _presses);
+                    Arrived?.Invoke();
                 }
                 else if (cookie->EvType == XIRawButtonRelease)
                 {
-                    Releases++;
+                    _ = Interlocked.Increment(ref _releases);
+                    Arrived?.Invoke();
                 }
             }
 
@@ -91,6 +109,13 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     /// <summary>Closes the listener's own connection.</summary>
     public void Dispose()
     {
+        _stopping = true;
+        if (_thread is { } t && t != Thread.CurrentThread)
+        {
+            t.Join();
+        }
+
+        _thread = null;
         if (_display != 0)
         {
             _ = XCloseDisplay(_display);
@@ -125,7 +150,17 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
 
         _ = XFlush(_display);
+        _thread = new Thread(Listen) { IsBackground = true, Name = "X raw buttons" };
+        _thread.Start();
         return true;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
     }
 
     [StructLayout(LayoutKind.Sequential, Size = 192)]
@@ -188,6 +223,12 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XConnectionNumber(nint display);
+
+    [LibraryImport("libc", EntryPoint = "poll")]
+    private static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);

@@ -10,6 +10,11 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    private ColorF _backgroundColor = new(1f, 1f, 1f, 1f);
+    private Rect _screenViewport = new(0, 0, DesignSize.X, DesignSize.Y);
+    private float _zoom = 1f;
+    private Vector2 _nativeResolution = DesignSize;
+
     /// <summary>The design screen in world units.</summary>
     public static readonly Vector2 DesignSize = new(768, 1024);
 
@@ -17,16 +22,32 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The design screen size this camera shows at zoom 1.</summary>
-    public Vector2 NativeResolution { get; set; } = DesignSize;
+    public Vector2 NativeResolution
+    {
+        get => _nativeResolution;
+        set => SetShown(ref _nativeResolution, value);
+    }
 
     /// <summary>Zoom factor; 1 shows the native resolution, 2 shows half of it.</summary>
-    public float Zoom { get; set; } = 1f;
+    public float Zoom
+    {
+        get => _zoom;
+        set => SetShown(ref _zoom, value);
+    }
 
     /// <summary>The screen rectangle in pixels (origin bottom-left) the camera draws into; the host keeps it letterboxed.</summary>
-    public Rect ScreenViewport { get; set; } = new(0, 0, DesignSize.X, DesignSize.Y);
+    public Rect ScreenViewport
+    {
+        get => _screenViewport;
+        set => SetShown(ref _screenViewport, value);
+    }
 
     /// <summary>Colour the viewport is cleared with.</summary>
-    public ColorF BackgroundColor { get; set; } = new(1f, 1f, 1f, 1f);
+    public ColorF BackgroundColor
+    {
+        get => _backgroundColor;
+        set => SetShown(ref _backgroundColor, value);
+    }
 
     /// <summary>The native screen width in world units.</summary>
     public float NativeScreenWidth => NativeResolution.X;

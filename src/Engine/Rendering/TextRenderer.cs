@@ -107,21 +107,46 @@ public class TextRenderer : Renderer
 {
     private string _wrapped = "", _wrappedFrom = "";
     private float _wrappedSize = -1, _wrappedWidth = -1;
+    private TextAnchor _anchor = TextAnchor.Middle;
+    private TextAlignment _alignment = TextAlignment.Center;
+    private float _fontSize = 40f;
+    private string _text = "";
+    private float _wrapWidth;
 
     /// <summary>The text; '\n' breaks lines.</summary>
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => _text;
+        set => SetShown(ref _text, value);
+    }
 
     /// <summary>Width in local units at which lines break between words; 0 keeps each line whole.</summary>
-    public float WrapWidth { get; set; }
+    public float WrapWidth
+    {
+        get => _wrapWidth;
+        set => SetShown(ref _wrapWidth, value);
+    }
 
     /// <summary>Font size in world units (cap height plus descent, as the font defines it).</summary>
-    public float FontSize { get; set; } = 40f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetShown(ref _fontSize, value);
+    }
 
     /// <summary>Horizontal alignment.</summary>
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetShown(ref _alignment, value);
+    }
 
     /// <summary>Vertical anchor.</summary>
-    public TextAnchor Anchor { get; set; } = TextAnchor.Middle;
+    public TextAnchor Anchor
+    {
+        get => _anchor;
+        set => SetShown(ref _anchor, value);
+    }
 
     /// <summary>Size of the text block in local units (before the object's scale).</summary>
     public Vector2 MeasuredSize => Text.Length == 0 ? Vector2.Zero : TextMetrics.Measurer.Measure(LaidOut(FontSize), FontSize);

@@ -126,6 +126,7 @@ public sealed class Texture2D : IDisposable
 
         Version++;
         GraphicsDevice.Current.Upload(this, r);
+        Scene.World.MarkCurrentChanged(this);
     }
 
     /// <summary>Releases the GPU copy.</summary>

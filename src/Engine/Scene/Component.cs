@@ -52,6 +52,18 @@ public abstract class Component
         }
     }
 
+    /// <summary>Sets a field that shows on screen, marking the picture as changed when the value differs.</summary>
+    protected void SetShown<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        Owner?.World.MarkChanged(this);
+    }
+
     /// <summary>True when enabled and the owner is active in the hierarchy.</summary>
     public bool IsLive => !IsDestroyed && _enabled && Owner.ActiveInHierarchy;
 

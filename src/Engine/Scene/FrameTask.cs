@@ -42,6 +42,9 @@ public sealed class FrameTask : IWaitCondition
         _waiting = null;
     }
 
+    /// <summary>The game time at which the task next wants a step (the current time when it waits on the frame or a condition).</summary>
+    internal double WakeTime => !IsRunning ? double.PositiveInfinity : _waiting is WaitForSeconds ? _resumeAt : GameTime.Time;
+
     internal void Step(TaskPhase phase)
     {
         if (!IsRunning)

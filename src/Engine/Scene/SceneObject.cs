@@ -70,21 +70,42 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            if (value != _localPosition)
+            {
+                _localPosition = value;
+                World.MarkChanged(this);
+            }
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (value != _localScale)
+            {
+                _localScale = value;
+                World.MarkChanged(this);
+            }
+        }
     }
 
     /// <summary>Rotation about the view axis in degrees, counter-clockwise, relative to the parent.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            if (value != _localRotation)
+            {
+                _localRotation = value;
+                World.MarkChanged(this);
+            }
+        }
     }
 
     /// <summary>The world position (z passes through unchanged by rotation and scale).</summary>
@@ -105,13 +126,13 @@ public sealed class SceneObject
         {
             if (_parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix3x2.Invert(_parent.WorldMatrix, out Matrix3x2 inv);
             Vector2 p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            _localPosition = new Vector3(p.X, p.Y, value.Z - _parent.Position.Z);
+            LocalPosition = new Vector3(p.X, p.Y, value.Z - _parent.Position.Z);
         }
     }
 
@@ -152,6 +173,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = value;
+        World.MarkChanged(this);
         World.RefreshActive(this);
     }
 
@@ -190,6 +212,7 @@ public sealed class SceneObject
             parent._children.Add(this);
         }
 
+        World.MarkChanged(this);
         World.RefreshActive(this);
     }
 

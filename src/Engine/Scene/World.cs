@@ -25,6 +25,7 @@ public sealed class World
     private int _buildDepth;
     private long _order;
     private SceneRequest? _pendingScene;
+    private bool _changedThisStep;
 
     /// <summary>Creates a world; it becomes <see cref="Current"/>.</summary>
     public World(IInputSource? input = null)
@@ -63,6 +64,41 @@ public sealed class World
 
     /// <summary>Raised once a frame after drawing, before end-of-frame tasks (screen grabs happen here).</summary>
     public event Action? FrameDrawn;
+
+    /// <summary>
+    /// When true the draw phase runs only while something on screen changed (<see cref="PictureChanged"/>); the desktop
+    /// host sets it so that a still picture is not drawn again. Off by default: the draw hook runs every frame.
+    /// </summary>
+    public bool DrawOnlyWhenChanged { get; set; }
+
+    /// <summary>True when something that shows on screen changed since the picture was last drawn.</summary>
+    public bool PictureChanged { get; private set; } = true;
+
+    /// <summary>What first marked the picture as changed since it was last drawn (for the log), or null.</summary>
+    public object? ChangedBy { get; private set; }
+
+    /// <summary>What had marked the picture drawn last (for the log).</summary>
+    public object? DrawnFor { get; private set; }
+
+    /// <summary>True when the last <see cref="Step"/> drew the picture.</summary>
+    public bool LastStepDrew { get; private set; }
+
+    /// <summary>True when anything marked the picture during the last <see cref="Step"/>, drawn in it or not.</summary>
+    public bool LastStepChanged { get; private set; }
+
+    /// <summary>Marks the picture as changed, so the next draw phase draws it; <paramref name="by"/> names what changed it.</summary>
+    public void MarkChanged(object by)
+    {
+        _changedThisStep = true;
+        if (!PictureChanged)
+        {
+            PictureChanged = true;
+            ChangedBy = by;
+        }
+    }
+
+    /// <summary>Marks the current world's picture as changed, when there is a world (textures and captures have none of their own).</summary>
+    public static void MarkCurrentChanged(object by) => _current?.MarkChanged(by);
 
     /// <summary>Set when the app asked to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -184,6 +220,8 @@ public sealed class World
     public void Step(float deltaSeconds)
     {
         _current = this;
+        _changedThisStep = false;
+        LastStepDrew = false;
         GameTime.Advance(deltaSeconds);
         InputSource.BeginFrame();
         Input.Input.Attach(InputSource);
@@ -195,8 +233,18 @@ public sealed class World
         ForEachLive(static c => c.StepTasks(TaskPhase.Frame));
         ForEachLive(static c => c.OnLateFrame());
 
-        if (DrawHook is { } draw)
+        if (ScreenCapture.PendingCount > 0)
         {
+            MarkChanged(typeof(ScreenCapture));
+        }
+
+        if (DrawHook is { } draw && (PictureChanged || !DrawOnlyWhenChanged))
+        {
+            // Changes made from here on belong to the next picture.
+            PictureChanged = false;
+            DrawnFor = ChangedBy;
+            ChangedBy = null;
+            LastStepDrew = true;
             CollectRenderers(_drawList);
             draw(_drawList);
         }
@@ -207,6 +255,30 @@ public sealed class World
 
         RunDestroys();
         RunPendingSceneLoad();
+        LastStepChanged = _changedThisStep;
+    }
+
+    /// <summary>
+    /// The game time at which a frame task next wants a step: now (<see cref="GameTime.Time"/>) when one waits for the next
+    /// frame or on a condition, the earliest end of a timed wait otherwise, and +∞ when no task runs.
+    /// </summary>
+    public double NextTaskTime()
+    {
+        double next = double.PositiveInfinity;
+        foreach (Component c in _components)
+        {
+            if (c.Tasks.Count == 0 || !c.IsLive || c.DestroyRequested)
+            {
+                continue;
+            }
+
+            foreach (FrameTask t in c.Tasks)
+            {
+                next = Math.Min(next, t.WakeTime);
+            }
+        }
+
+        return next;
     }
 
     /// <summary>Every live renderer in draw order (sorting layer, then order in layer, then creation order).</summary>
@@ -247,6 +319,7 @@ public sealed class World
     {
         c.AddOrder = NextOrder();
         _components.Add(c);
+        MarkIfSeen(c);
         if (_buildDepth > 0)
         {
             _pendingCreate.Add(c);
@@ -287,6 +360,11 @@ public sealed class World
         }
 
         bool live = c.IsLive;
+        if (live != c.EnabledCalled)
+        {
+            MarkIfSeen(c);
+        }
+
         if (live && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
@@ -416,6 +494,7 @@ public sealed class World
         }
 
         c.IsDestroyed = true;
+        MarkIfSeen(c);
         c.Owner.ComponentList.Remove(c);
         Pointer.Forget(c);
     }
@@ -495,7 +574,17 @@ public sealed class World
             });
         }
 
+        MarkChanged(request.Name);
         SceneLoaded?.Invoke(request.Name);
+    }
+
+    // Only what draws or looks changes the picture by coming and going.
+    private void MarkIfSeen(Component c)
+    {
+        if (c is Renderer or Camera)
+        {
+            MarkChanged(c);
+        }
     }
 
     private readonly record struct SceneRequest(string Name, int Index);

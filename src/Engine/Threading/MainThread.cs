@@ -12,7 +12,11 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        Posted?.Invoke();
     }
+
+    /// <summary>Called on the posting thread after each post: a host whose loop sleeps until something happens wakes here.</summary>
+    public static Action? Posted { get; set; }
 
     /// <summary>Number of actions waiting.</summary>
     public static int Pending => _queue.Count;

@@ -23,7 +23,7 @@ public sealed class LayoutRect : Component
         get => _anchorMin;
         set
         {
-            _anchorMin = value;
+            SetShown(ref _anchorMin, value);
             Apply();
         }
     }
@@ -34,7 +34,7 @@ public sealed class LayoutRect : Component
         get => _anchorMax;
         set
         {
-            _anchorMax = value;
+            SetShown(ref _anchorMax, value);
             Apply();
         }
     }
@@ -45,7 +45,7 @@ public sealed class LayoutRect : Component
         get => _pivot;
         set
         {
-            _pivot = value;
+            SetShown(ref _pivot, value);
             Apply();
         }
     }
@@ -56,7 +56,7 @@ public sealed class LayoutRect : Component
         get => _anchoredPosition;
         set
         {
-            _anchoredPosition = value;
+            SetShown(ref _anchoredPosition, value);
             Apply();
         }
     }
@@ -67,7 +67,7 @@ public sealed class LayoutRect : Component
         get => _sizeDelta;
         set
         {
-            _sizeDelta = value;
+            SetShown(ref _sizeDelta, value);
             Apply();
         }
     }

@@ -6,11 +6,22 @@ namespace Engine.UI;
 /// <summary>Draws a sprite (or a plain colour when it has none) stretched over its object's layout rectangle.</summary>
 public sealed class UIImage : Renderer
 {
+    private bool _preserveAspect;
+    private Sprite? _sprite;
+
     /// <summary>The sprite shown; null fills the rectangle with <see cref="Renderer.Color"/>.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => SetShown(ref _sprite, value);
+    }
 
     /// <summary>When true the sprite keeps its aspect ratio inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => SetShown(ref _preserveAspect, value);
+    }
 
     /// <summary>The rectangle drawn into, in local units.</summary>
     public Rect LocalRect

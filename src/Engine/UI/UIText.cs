@@ -8,12 +8,22 @@ public sealed class UIText : TextRenderer
 {
     private (string Text, float Size, float Min, float Wrap, System.Numerics.Vector2 Box) _fitFor;
     private float _fitSize;
+    private float _minFontSize = 10f;
+    private bool _bestFit;
 
     /// <summary>Shrink the font to fit the rectangle.</summary>
-    public bool BestFit { get; set; }
+    public bool BestFit
+    {
+        get => _bestFit;
+        set => SetShown(ref _bestFit, value);
+    }
 
     /// <summary>The smallest size best fit may choose.</summary>
-    public float MinFontSize { get; set; } = 10f;
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set => SetShown(ref _minFontSize, value);
+    }
 
     /// <summary>The size actually used this frame.</summary>
     public float EffectiveFontSize

@@ -10,7 +10,7 @@ public sealed class HostOptionsTests
     public void Every_option_is_read_in_both_forms()
     {
         Assert.True(HostOptions.TryParse(
-            ["--data-dir", "/tmp/q", "--resolution=2x", "--window", "900x800", "--screenshot", "s.png", "--frames=12", "--pointer-log", "p.log"],
+            ["--data-dir", "/tmp/q", "--resolution=2x", "--window", "900x800", "--screenshot", "s.png", "--frames=12", "--slow-frames", "100", "--pointer-log", "p.log"],
             out HostOptions o, out string error, ["--pointer-log"]), error);
 
         Assert.Equal("/tmp/q", o.DataDirectory);
@@ -18,6 +18,7 @@ public sealed class HostOptionsTests
         Assert.Equal((900, 800), o.WindowSize);
         Assert.Equal("s.png", o.ScreenshotPath);
         Assert.Equal(12, o.Frames);
+        Assert.Equal(100, o.SlowFrameMs);
         Assert.Equal("p.log", o.Extra["--pointer-log"]);
         Assert.False(o.ShowHelp);
     }
@@ -28,6 +29,8 @@ public sealed class HostOptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "ten")]
+    [InlineData("--slow-frames", "-1")]
+    [InlineData("--slow-frames", "60000")]
     [InlineData("--window", "900")]
     [InlineData("--window", "10x10")]
     [InlineData("--window", "900x-1")]
