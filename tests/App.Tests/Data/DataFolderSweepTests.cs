@@ -23,7 +23,7 @@ public sealed class DataFolderSweepTests : IDisposable
         string[] kept =
         [
             "userprofile1.xml", "preferences.json", "user1/drawings/pack1_lion/1/drawing.xml", "user1/drawings/pack1_lion/1/pack1_lion_fill.png", "assets/pack2/pack2_a.png",
-            "assets/xml/en/pack2.xml", "assets/shopdata.xml", "user3/drawings/pack1_cat/2/drawing.xml", "user2.deleted-notes/keep.txt",
+            "assets/xml/en/pack2.xml", "assets/shopdata.xml", "user3/drawings/pack1_cat/2/drawing.xml", "user3/drawings/pack1_cat/2/pack1_cat_fill.png", "user2.deleted-notes/keep.txt",
         ];
         foreach (string f in kept)
         {

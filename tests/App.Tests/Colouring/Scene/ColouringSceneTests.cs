@@ -386,16 +386,7 @@ public sealed class ColouringSceneTests : IDisposable
         _stage.Click(_stage.Find("End/Share/Buttons/" + QW_ShareComponent.BTN_OTHERS));
 
         // sharing opens the desktop's file manager: the link gate comes first
-        Assert.True(_stage.StepUntil(() => scene.CurrentPopup is RookhavenGatingPopup g && g.State() == Quillwick.Base.QW_BaseView.STATE_READY, 2f));
-        Assert.DoesNotContain(_stage.DeviceFake.Calls, c => c.StartsWith("ShareImage", StringComparison.Ordinal));
-        var gate = (RookhavenGatingPopup)scene.CurrentPopup!;
-        Assert.True(gate.IsExternalLinkGate);
-        foreach (char digit in gate.Sum.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        {
-            _stage.Click(gate.Owner.Find("panel/step2/input_buttons/input_" + digit)!);
-        }
-
-        _stage.Click(gate.Owner.Find("panel/step2/tick_btn")!);
+        PassShareGate(scene);
         Assert.Contains(_stage.DeviceFake.Calls, c => c.StartsWith("ShareImage", StringComparison.Ordinal) && !c.Contains(" 0 bytes", StringComparison.Ordinal));
         Assert.Equal(ColouringScene.STATE_END, scene.GameState);
         Assert.True(_stage.StepUntil(() => scene.CurrentPopup is null, 2f));
@@ -419,7 +410,8 @@ public sealed class ColouringSceneTests : IDisposable
 
             // Share: the picture is in the folder and a notice names it; its OK leaves the end view as it was.
             _stage.Click(_stage.Find("End/Share/Buttons/" + QW_ShareComponent.BTN_OTHERS));
-            Assert.True(_stage.StepUntil(() => scene.CurrentPopup is not null, 1f));
+            PassShareGate(scene);
+            Assert.True(_stage.StepUntil(() => scene.CurrentPopup is QW_AlertPopup, 2f));
             Assert.Equal(("There is no sharing app here, so your picture was put in this folder", folder), Notice(scene));
             CloseNotice(scene);
             Assert.Equal(ColouringScene.STATE_END, scene.GameState);
@@ -442,6 +434,21 @@ public sealed class ColouringSceneTests : IDisposable
                 Directory.Delete(folder, true);
             }
         }
+    }
+
+    // Answers the link gate that comes before the share leaves the app; the share runs once it is passed.
+    private void PassShareGate(SceneProbe scene)
+    {
+        Assert.True(_stage.StepUntil(() => scene.CurrentPopup is RookhavenGatingPopup g && g.State() == Quillwick.Base.QW_BaseView.STATE_READY, 2f));
+        Assert.DoesNotContain(_stage.DeviceFake.Calls, c => c.StartsWith("ShareImage", StringComparison.Ordinal));
+        var gate = (RookhavenGatingPopup)scene.CurrentPopup!;
+        Assert.True(gate.IsExternalLinkGate);
+        foreach (char digit in gate.Sum.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            _stage.Click(gate.Owner.Find("panel/step2/input_buttons/input_" + digit)!);
+        }
+
+        _stage.Click(gate.Owner.Find("panel/step2/tick_btn")!);
     }
 
     private (string Title, string Body) Notice(SceneProbe scene)
