@@ -27,7 +27,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
     private static readonly Color32 _penBarBlue = new(30, 140, 200, 255);
     private static readonly Color32 _tickGreen = new(0x5C, 0xC2, 0x4B, 255);
     private static readonly Color32 _sunYellow = new(0xFF, 0xCB, 0x2F, 255);
-    private static readonly (float X, float Y) Tile1 = (236, 754), Body = (410, 374);
+    private static readonly (float X, float Y) Tile1 = (236, 754), Body = (410, 374), Blank = (200, 600);
     private static readonly Lazy<string> _run = new(() => Environment.GetEnvironmentVariable("QUILLWICK_SCREENS_DIR") is { Length: > 0 } d
         ? d
         : Path.Combine(RepositoryRoot.Path, "artifacts", "screens-all", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
@@ -61,7 +61,13 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
     [WindowFact]
     public void A_child_s_road_through_the_menus_the_colouring_scene_the_end_view_and_the_continue_choice()
     {
-        var environment = new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = Path.Combine(_folder, "pictures") };
+        const int seed = 5;
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_PICTURES_DIR"] = Path.Combine(_folder, "pictures"),
+            ["QUILLWICK_TEST_MODE"] = "1",
+            [RookhavenGatingPopup.SEED_VARIABLE] = seed.ToString(CultureInfo.InvariantCulture),
+        };
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), _server!.Address.ToString(), Shots, output, environment);
         Assert.True(app.WaitForLog("> MainApp > Splash<", 30), "no splash:\n" + app.Tail());
         app.Expect("the splash's warm sky", s => s.At(384, 950) is { R: > 220, G: < 200, B: < 140 }, 30);
@@ -91,7 +97,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         help.Save("10-colouring-help");
         Assert.True(Dimmed(help.At(20, 500)), "nothing behind the help panel is dimmed: " + help.At(20, 500));
         app.Click(536, 74);
-        Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10));
+        Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(Blank.X, Blank.Y), _white, 10));
 
         app.Click(384, 74);
         app.Expect("the pen chooser", s => s.Share(_penBarBlue, 60, 190, 560, 230, 40) > 0.2);
@@ -114,7 +120,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         palette.Save("12-palette");
 
         // Picking a colour closes the palette; a press that a busy machine lost is made again.
-        static bool Closed(Screen s) => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(384, 512), _white, 10);
+        static bool Closed(Screen s) => Screen.Near(s.At(Body.X, Body.Y), _white, 10) && Screen.Near(s.At(Blank.X, Blank.Y), _white, 10);
         for (int attempt = 0; attempt < 3 && !app.WaitFor(Closed, 0).Held; attempt++)
         {
             Settled(app);
@@ -147,6 +153,11 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         // Share without a share tool on this desktop, then the album: each says where the picture went.
         int before = app.Output.Length;
         app.Click(384, 190);
+
+        // Sharing leaves the app for the desktop's file manager, so a grown-up answers the link gate first.
+        app.Expect("the link gate before sharing", s => Screen.Near(s.At(150, 700), _cream, 30));
+        Settled(app).Save("15-share-gate");
+        Answer(app, RookhavenGatingPopup.DrawQuestion(new Random(seed)).Answer);
         Assert.True(app.WaitForLog("shared picture", 20, before), "share did not put the picture away:\n" + app.Tail());
         if (!OnPath("xdg-open"))
         {
