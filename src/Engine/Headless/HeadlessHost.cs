@@ -15,6 +15,9 @@ public sealed class HeadlessHost
     /// <summary>The frame time used by <see cref="Step"/> when none is given.</summary>
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>The frame time of the step that brings a quick tap's held release, which comes at once.</summary>
+    public const float QuickReleaseTime = 1f / 1000f;
+
     /// <summary>
     /// Creates a world with a main camera at the design screen's centre. Screen captures are served after each frame's
     /// drawing (from the software back end); with <paramref name="recordDrawing"/> every frame's draw calls are kept in <see cref="Drawn"/>.
@@ -69,7 +72,7 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            World.Step(dt);
+            StepOnce(dt);
         }
     }
 
@@ -79,7 +82,18 @@ public sealed class HeadlessHost
         double end = GameTime.Time + seconds - 1e-6;
         while (GameTime.Time < end)
         {
-            World.Step(dt);
+            StepOnce(dt);
+        }
+    }
+
+    // A press and release scripted into one frame reach the app as a press, then its release stepped at once, as the
+    // desktop host steps a quick click.
+    private void StepOnce(float dt)
+    {
+        World.Step(dt);
+        if (World.ReleaseDue)
+        {
+            World.Step(QuickReleaseTime);
         }
     }
 
@@ -112,5 +126,13 @@ public sealed class HeadlessHost
     {
         PressAt(world);
         Release();
+    }
+
+    /// <summary>Presses and releases at a world point within one frame of <paramref name="dt"/> seconds (a quick click in a slow frame).</summary>
+    public void QuickTap(Vector2 world, float dt = FrameTime)
+    {
+        Input.Press(ToScreen(world));
+        Input.Release();
+        Step(1, dt);
     }
 }

@@ -69,7 +69,7 @@ public sealed class PointerDispatcher
             return;
         }
 
-        IInputSource input = _world.InputSource;
+        IInputSource input = _world.FrameSource;
         Camera? cam = Camera.Main;
         BoxCollider2D? hit = cam is null ? null : HitTest(cam.ScreenToWorld(input.PointerPosition));
 

@@ -333,7 +333,7 @@ public sealed class DesktopHost
     // until input, a posted action, the next timed task or a quarter second, whichever comes first.
     private void WaitForNextStep(System.Diagnostics.Stopwatch clock, double stepStart)
     {
-        if (_input.ReleaseDue)
+        if (_input.ReleaseDue || World.ReleaseDue)
         {
             // The second half of a quick click: its release is stepped at once.
             RL.PollInputEvents();

@@ -26,11 +26,12 @@ public sealed class World
     private long _order;
     private SceneRequest? _pendingScene;
     private bool _changedThisStep;
+    private readonly FrameInput _frameInput;
 
     /// <summary>Creates a world; it becomes <see cref="Current"/>.</summary>
     public World(IInputSource? input = null)
     {
-        InputSource = input ?? new ScriptedInput();
+        _frameInput = new FrameInput(input ?? new ScriptedInput());
         Pointer = new PointerDispatcher(this);
         _current = this;
     }
@@ -42,7 +43,17 @@ public sealed class World
     public static bool HasCurrent => _current is not null;
 
     /// <summary>Where polled input comes from.</summary>
-    public IInputSource InputSource { get; set; }
+    public IInputSource InputSource
+    {
+        get => _frameInput.Source;
+        set => _frameInput.Source = value;
+    }
+
+    /// <summary>This frame's input as every reader sees it (a quick tap's release comes a frame after its press).</summary>
+    public IInputSource FrameSource => _frameInput;
+
+    /// <summary>True when a quick tap's release is held for the next step, which should then come at once.</summary>
+    public bool ReleaseDue => _frameInput.ReleaseDue;
 
     /// <summary>The pointer-to-collider dispatcher.</summary>
     public PointerDispatcher Pointer { get; }
@@ -223,8 +234,8 @@ public sealed class World
         _changedThisStep = false;
         LastStepDrew = false;
         GameTime.Advance(deltaSeconds);
-        InputSource.BeginFrame();
-        Input.Input.Attach(InputSource);
+        _frameInput.BeginFrame();
+        Input.Input.Attach(_frameInput);
         MainThread.Pump();
         RunStarts();
         Pointer.Dispatch();

@@ -125,6 +125,24 @@ public sealed class ScrollableMenuTests
         Assert.Equal(items.Select(i => i.id), tapped);
     }
 
+    // A press and release inside one frame, a quick one or a slow one, chooses the item as a slower tap does.
+    [Theory]
+    [InlineData(HeadlessHost.FrameTime)]
+    [InlineData(0.1f)]
+    public void A_press_and_release_inside_one_frame_chooses_the_item(float dt)
+    {
+        List<CountingItem> items = Menu(7);
+        var tapped = new List<string>();
+        _menu.OnReleaseCallback = i => tapped.Add(i.id);
+
+        foreach (CountingItem item in items)
+        {
+            _host.QuickTap(Xy(item), dt);
+        }
+
+        Assert.Equal(items.Select(i => i.id), tapped);
+    }
+
     [Theory]
     [InlineData(9.9f, 2, true)]
     [InlineData(10.2f, 2, false)]

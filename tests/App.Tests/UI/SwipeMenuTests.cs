@@ -100,6 +100,20 @@ public sealed class SwipeMenuTests : IDisposable
         Assert.Equal(tap ? dx : 0f, PageOffset(0), 2);
     }
 
+    [Theory]
+    [InlineData(HeadlessHost.FrameTime)]
+    [InlineData(0.1f)]
+    public void A_press_and_release_inside_one_frame_is_a_tap(float dt)
+    {
+        Pages(6);
+        var taps = new List<string>();
+        _menu.OnHandleTap = i => taps.Add(i.id);
+
+        _host.QuickTap(new Vector2(Centre.X - 50, Centre.Y + 100), dt);
+
+        Assert.Equal(["i0"], taps);
+    }
+
     [Fact]
     public void A_tap_hides_the_arrows_until_the_next_snap()
     {

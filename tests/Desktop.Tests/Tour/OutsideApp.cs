@@ -61,6 +61,13 @@ internal sealed class OutsideApp : IDisposable
         Xdotool("mousemove", Num(x), Num(y), "sleep", "0.05", "mousedown", "1", "sleep", Seconds(HoldMs), "mouseup", "1", "sleep", "0.05");
     }
 
+    /// <summary>Clicks at a design position as quickly as the X server allows: the press and the release sent together, well inside one frame.</summary>
+    public void QuickClick(float dx, float dy)
+    {
+        (int x, int y) = ToScreen(dx, dy);
+        Xdotool("mousemove", Num(x), Num(y), "sleep", "0.25", "mousedown", "1", "mouseup", "1", "sleep", "0.05");
+    }
+
     /// <summary>Presses at a design position, holds it <paramref name="ms"/> milliseconds and releases.</summary>
     public void Hold(float dx, float dy, int ms)
     {
@@ -203,11 +210,11 @@ internal sealed class OutsideApp : IDisposable
     }
 
     /// <summary>Clicks once the screen is at rest, then waits for the screen to change, or for <paramref name="log"/> to be logged.</summary>
-    public Screen ClickAndWatch(float dx, float dy, string? log = null)
+    public Screen ClickAndWatch(float dx, float dy, string? log = null, bool quick = false)
     {
         Screen before = Settled();
         int mark = Output.Length;
-        Click(dx, dy);
+        ClickOrQuickClick(dx, dy, quick);
         (Screen after, bool changed) = WaitFor(s => s.Difference(before) >= 50 || (log is not null && Output.IndexOf(log, mark, StringComparison.Ordinal) >= 0));
         Assert.True(changed, "nothing showed after the click at " + dx.ToString(CultureInfo.InvariantCulture) + "," + dy.ToString(CultureInfo.InvariantCulture) + ":\n" + Tail());
         return after;
@@ -246,13 +253,44 @@ internal sealed class OutsideApp : IDisposable
     }
 
     /// <summary>A tap that leads to another scene: taps once the screen is at rest, waits for the scene's history line, then for the screen to rest.</summary>
-    public Screen Tap(float dx, float dy, string scene)
+    public Screen Tap(float dx, float dy, string scene, bool quick = false)
     {
         Settled();
         int before = Output.Length;
-        Click(dx, dy);
+        ClickOrQuickClick(dx, dy, quick);
         ExpectLog("> " + scene + "<", scene + " after the tap at " + dx.ToString(CultureInfo.InvariantCulture) + "," + dy.ToString(CultureInfo.InvariantCulture), before);
         return Settled();
+    }
+
+    private void ClickOrQuickClick(float dx, float dy, bool quick)
+    {
+        if (quick)
+        {
+            QuickClick(dx, dy);
+        }
+        else
+        {
+            Click(dx, dy);
+        }
+    }
+
+    /// <summary>The environment of a test run whose adult gate asks the question drawn from <paramref name="seed"/>.</summary>
+    public static Dictionary<string, string> SeededGate(int seed) => new()
+    {
+        ["QUILLWICK_TEST_MODE"] = "1",
+        [Quillwick.RookhavenGatingPopup.SEED_VARIABLE] = seed.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Types the answer to the gate's question drawn from <paramref name="seed"/>, watching the screen after each key; the keys lie on a 130-unit grid below the question.</summary>
+    public void AnswerGate(int seed, bool quick = false)
+    {
+        int answer = Quillwick.RookhavenGatingPopup.DrawQuestion(new Random(seed)).Answer;
+        foreach (char digit in answer.ToString(CultureInfo.InvariantCulture))
+        {
+            int d = digit - '1';
+            (int x, int y) = digit == '0' ? (384, 552 - 390) : (384 + (((d % 3) - 1) * 130), 552 - ((d / 3) * 130));
+            ClickAndWatch(x, y, quick: quick);
+        }
     }
 
     /// <summary>Escape once the screen is at rest; the history line that follows names the scene it led to.</summary>

@@ -25,12 +25,7 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
     [WindowFact]
     public void A_grown_up_passes_the_gate_from_the_title_opens_the_terms_page_and_closes_it_back_to_the_area()
     {
-        var environment = new Dictionary<string, string>
-        {
-            ["QUILLWICK_TEST_MODE"] = "1",
-            [RookhavenGatingPopup.SEED_VARIABLE] = Seed.ToString(CultureInfo.InvariantCulture),
-        };
-        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), null, _folder, output, environment, Width + "x" + Height);
+        using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), null, _folder, output, OutsideApp.SeededGate(Seed), Width + "x" + Height);
         (int left, int top) = app.ToScreen(0, Height);
 
         // the splash leaves on the third release; the first start unpacks the default pack behind the title, so the
@@ -42,14 +37,8 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         uint[] gate = Settle(app, left, top);
         Save(gate, "gate.png");
 
-        // the grown-up works out the question; the keypad's keys lie on a 130-unit grid below the question
-        int answer = RookhavenGatingPopup.DrawQuestion(new Random(Seed)).Answer;
-        foreach (char digit in answer.ToString(CultureInfo.InvariantCulture))
-        {
-            int d = digit - '1';
-            (int x, int y) = digit == '0' ? (384, 552 - 390) : (384 + (((d % 3) - 1) * 130), 552 - ((d / 3) * 130));
-            app.ClickAndWatch(x, y);
-        }
+        // the grown-up works out the question and types its answer
+        app.AnswerGate(Seed);
 
         int before = app.Output.Length;
         app.Click(384 + 130, 162);

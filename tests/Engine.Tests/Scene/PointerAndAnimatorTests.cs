@@ -98,6 +98,37 @@ public sealed class PointerAndAnimatorTests
         Assert.Equal(["enter", "down", "up"], a.Got);
     }
 
+    // Readers that poll see a press and a release that fell inside one frame as a press, then its release in the step the
+    // host runs at once; a new press in that step takes over from the held release.
+    [Fact]
+    public void A_press_and_release_inside_one_frame_reach_pollers_as_a_press_then_a_release()
+    {
+        var input = new ScriptedInput();
+        var world = new World(input);
+        var seen = new List<string>();
+        void Step()
+        {
+            world.Step(0.1f);
+            seen.Add((Input.Input.PrimaryDown ? "D" : "") + (Input.Input.PrimaryHeld ? "H" : "") + (Input.Input.PrimaryUp ? "U" : "")
+                + Input.Input.TouchCount + (world.ReleaseDue ? "!" : ""));
+        }
+
+        input.Press(new Vector2(10, 10));
+        input.Release();
+        Step();
+        Step();
+        Step();
+        input.Press(new Vector2(10, 10));
+        input.Release();
+        Step();
+        input.Press(new Vector2(20, 20));
+        Step();
+        input.Release();
+        Step();
+
+        Assert.Equal(["DH1!", "U1", "0", "DH1!", "DH1", "U1"], seen);
+    }
+
     [Fact]
     public void Screen_to_world_follows_the_letterboxed_viewport()
     {

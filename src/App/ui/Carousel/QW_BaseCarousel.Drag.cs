@@ -97,6 +97,12 @@ public partial class QW_BaseCarousel
         }
         else if (up)
         {
+            // A release still on the press's candidate is the rest it had no frame for: a quick click selects it too.
+            if (_mouseDown && _itemSelected != -1 && _itemSelected == _intialItem && _itemSelected != _selectedItemNum && GetItemAtPoint(p) == _itemSelected)
+            {
+                SelectItem(_itemSelected);
+            }
+
             _mouseDown = false;
             StopItemTweens();
         }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Headless;
 using Engine.Imaging;
 using Engine.IO;
 using Engine.Mathematics;
@@ -77,6 +79,30 @@ public sealed class ColouringSceneTests : IDisposable
         Assert.Equal(second.Colour, scene.CurrentColour);
         _stage.TapPixel(30, 30);
         Assert.Equal(second.Colour, _stage.Pixel(30, 30));
+    }
+
+    // Each press and release falls inside one frame: the strip's colour, the fill and the tool bar's undo all still count.
+    [Theory]
+    [InlineData(HeadlessHost.FrameTime)]
+    [InlineData(0.1f)]
+    public void Presses_and_releases_inside_one_frame_reach_the_strip_the_page_and_the_tool_bar(float dt)
+    {
+        SceneProbe scene = _stage.Open(SceneStage.Bag());
+        _stage.Host.StepSeconds(3f);
+        RecentColoursMenuItem second = scene.Owner.Find("RecentColours")!.GetComponentsInChildren<RecentColoursMenuItem>()
+            .First(i => i.Owner.ActiveInHierarchy && i.Colour != scene.CurrentColour);
+
+        _stage.Host.QuickTap(new Vector2(second.Owner.Position.X, second.Owner.Position.Y), dt);
+        _stage.Host.Step(2, dt);
+        Assert.Equal(second.Colour, scene.CurrentColour);
+        _stage.Host.QuickTap(_stage.PixelWorld(30, 30), dt);
+        _stage.Host.Step(2, dt);
+        Assert.Equal(second.Colour, _stage.Pixel(30, 30));
+
+        SceneObject undo = _stage.Find("ColouringBottomMenu/buttons/" + ColouringBottomMenu.BTN_UNDO);
+        _stage.Host.QuickTap(new Vector2(undo.Position.X, undo.Position.Y), dt);
+        _stage.Host.Step(2, dt);
+        Assert.Equal(Color32.White, _stage.Pixel(30, 30));
     }
 
     [Fact]

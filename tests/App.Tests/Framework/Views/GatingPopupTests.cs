@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Audio;
+using Engine.Headless;
 using Engine.Scene;
 using Engine.UI;
 using Quillwick;
@@ -282,6 +283,22 @@ public sealed class GatingPopupTests : IDisposable
 
         Assert.Equal(0, gate.NumTries);
         Assert.Equal("popupStarted popupOpen", string.Join(' ', _rec.Events));
+    }
+
+    [Theory]
+    [InlineData(HeadlessHost.FrameTime)]
+    [InlineData(0.1f)]
+    public void App_gate_digits_pressed_and_released_inside_one_frame_each_count_once(float dt)
+    {
+        RookhavenGatingPopup gate = ShowGate(QW_GatingPopup.PARENTS_AREA_DATA);
+        foreach (string d in new[] { "4", "0", "7" })
+        {
+            SceneObject digit = gate.Owner.Find("panel/step2/input_buttons/input_" + d)!;
+            _kit.Host.QuickTap(new System.Numerics.Vector2(digit.Position.X, digit.Position.Y), dt);
+            _kit.Host.Step(1, dt);
+        }
+
+        Assert.Equal("407", gate.Answer);
     }
 
     [Fact]

@@ -196,10 +196,11 @@ public sealed class ProfileNamingAndPictureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, "profile_1")]
-    [InlineData(2, "profile_3")]
-    [InlineData(6, "profile_7")]
-    public void The_carousel_slides_in_a_tapped_avatar_goes_on_the_card_and_OK_saves_it_with_the_name(int tap, string avatar)
+    [InlineData(-1, "profile_1", false)]
+    [InlineData(2, "profile_3", false)]
+    [InlineData(6, "profile_7", false)]
+    [InlineData(2, "profile_3", true)]
+    public void The_carousel_slides_in_a_tapped_avatar_goes_on_the_card_and_OK_saves_it_with_the_name(int tap, string avatar, bool quick)
     {
         _bed.Profiles.CurrentProfile!.name = "Ada";
         QW_ProfilePictureScene s = OpenPicture();
@@ -222,9 +223,18 @@ public sealed class ProfileNamingAndPictureTests : IDisposable
             }
 
             Vector3 p = carousel.GetItemAtIndex(tap)!.item!.Position;
-            _bed.Host.PressAt(new Vector2(p.X, p.Y));
-            _bed.Host.Step(3);
-            _bed.Host.Release();
+            if (quick)
+            {
+                // Pressed and released inside one slow frame.
+                _bed.Host.QuickTap(new Vector2(p.X, p.Y), 0.1f);
+            }
+            else
+            {
+                _bed.Host.PressAt(new Vector2(p.X, p.Y));
+                _bed.Host.Step(3);
+                _bed.Host.Release();
+            }
+
             _bed.Host.Step();
         }
 

@@ -33,11 +33,11 @@ public sealed class CarouselSelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0f, -1)]
+    [InlineData(0, 0f, 10)]
     [InlineData(1, 0f, 10)]
     [InlineData(3, 9f, 10)]
     [InlineData(1, 11f, -1)]
-    public void A_tap_needs_a_frame_of_rest_on_the_item_and_no_more_than_10_units_of_travel(int holdFrames, float dx, int tapped)
+    public void A_tap_ends_on_the_pressed_item_after_no_more_than_10_units_of_travel(int holdFrames, float dx, int tapped)
     {
         Fill(20);
         Vector2 at = _rig.OnItem(10);
@@ -52,15 +52,36 @@ public sealed class CarouselSelectionTests : IDisposable
         Assert.Equal(tapped, _rig.Carousel.GetTapped()?.objectId ?? -1);
     }
 
+    // A release in the frame after the press, or in the press's own frame, is the rest the finger did not get.
+    [Theory]
+    [InlineData(false, HeadlessHost.FrameTime)]
+    [InlineData(true, HeadlessHost.FrameTime)]
+    [InlineData(true, 0.1f)]
+    public void A_press_released_at_once_still_taps_the_item(bool oneFrame, float dt)
+    {
+        Fill(20);
+        if (oneFrame)
+        {
+            Host.QuickTap(_rig.OnItem(10), dt);
+        }
+        else
+        {
+            Host.PressAt(_rig.OnItem(10));
+            Host.Release();
+        }
+
+        Assert.Equal(10, _rig.Carousel.GetTapped()?.objectId);
+    }
+
     [Fact]
-    public void A_tap_already_selected_item_counts_even_on_consecutive_frames()
+    public void A_tap_on_the_selected_item_or_another_counts_even_on_consecutive_frames()
     {
         Fill(20);
         HeldTap(_rig.OnItem(10));
         Host.Tap(_rig.OnItem(10));
         Assert.Equal(10, _rig.Carousel.GetTapped()?.objectId);
         Host.Tap(_rig.OnItem(9));
-        Assert.Null(_rig.Carousel.GetTapped());
+        Assert.Equal(9, _rig.Carousel.GetTapped()?.objectId);
     }
 
     [Fact]

@@ -109,6 +109,21 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal([3, 3, 0, 3, 3, 2], _codes);
     }
 
+    [Theory]
+    [InlineData(HeadlessHost.FrameTime)]
+    [InlineData(0.1f)]
+    public void Keys_pressed_and_released_inside_one_frame_type(float dt)
+    {
+        QW_Keyboard kb = Make();
+        foreach (QW_Button key in new[] { Key(kb, "h"), Key(kb, "i"), Function(kb, "SpaceBtn"), Key(kb, "o") })
+        {
+            _host.QuickTap(Xy(key), dt);
+        }
+
+        _host.QuickTap(Xy(Function(kb, "DeleteBtn")), dt);
+        Assert.Equal("Hi ", kb.inputString);
+    }
+
     [Fact]
     public void Delete_on_an_empty_text_still_reports_and_leaves_it_empty()
     {
