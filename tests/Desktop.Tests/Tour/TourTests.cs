@@ -277,6 +277,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Tap(app, 684, 70, "ColouringMenuShop");
         app.Expect("the offline message", Offline).Save("23-offline-shop");
         Assert.Contains("request failed", app.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unexpected popupType", app.Output, StringComparison.Ordinal);
     }
 
     [WindowFact]
