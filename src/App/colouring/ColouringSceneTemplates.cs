@@ -42,6 +42,18 @@ public static class ColouringSceneTemplates
     /// <summary>Seconds of a panel's "Off" clip.</summary>
     public const float OFF_LENGTH = 0.15f;
 
+    /// <summary>World x of the fact panel's middle.</summary>
+    public const float FACT_X = 384f;
+
+    /// <summary>World y of the fact title, in the panel's header band.</summary>
+    public const float FACT_TITLE_Y = 781f;
+
+    /// <summary>World y of the fact text below the map.</summary>
+    public const float FACT_COPY_Y = 350f;
+
+    /// <summary>World y of the fact text when there is no map: the middle of the panel's body.</summary>
+    public const float FACT_COPY_Y_NO_MAP = 485f;
+
     private const string TOOLS = "tools";
     private const string PANELS = "panels";
     private const string UI_SET = "ui";
@@ -309,16 +321,15 @@ public static class ColouringSceneTemplates
         panel.LocalPosition = new Vector3(384, 540, 0);
         PopupDim.Add(panel, QW_Globals.SORTING_LAYER_UI, 29);
         SceneObject back = panel.CreateChild("Panel");
-        back.LocalScale = new Vector3(1.25f, 1.2f, 1f);
-        UI(UITemplates.AddSprite(back, PANELS, "popup_panel"), 30);
+        UI(UITemplates.AddSprite(back, PANELS, "fact_panel"), 30);
         SceneObject title = panel.CreateChild("title").CreateChild("label");
-        title.Position = new Vector3(384, 750, 0);
-        Text(title, 40f, 32, 460f);
+        title.Position = new Vector3(FACT_X, FACT_TITLE_Y, 0);
+        Text(title, 46f, 32, 400f);
         SceneObject copy = panel.CreateChild("Copy").CreateChild("label");
-        copy.Position = new Vector3(384, 360, 0);
-        Text(copy, 30f, 32, 560f);
+        copy.Position = new Vector3(FACT_X, FACT_COPY_Y, 0);
+        Text(copy, 32f, 32, 520f);
         SceneObject map = panel.CreateChild("Map");
-        map.Position = new Vector3(384, 565, 0);
+        map.Position = new Vector3(FACT_X, 590, 0);
         UI(UITemplates.AddSprite(map, PANELS, "tile_bg"), 31);
         SceneObject point = map.CreateChild("Point");
         UI(UITemplates.AddSprite(point, TOOLS, "size_dot_1"), 32).Color = new ColorF(0.9f, 0.2f, 0.3f, 1f);

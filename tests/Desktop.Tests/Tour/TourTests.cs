@@ -26,6 +26,8 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
     private static readonly Color32 _panelCream = new(255, 244, 225, 255);
     private static readonly Color32 _penBarBlue = new(30, 140, 200, 255);
     private static readonly Color32 _tickGreen = new(0x5C, 0xC2, 0x4B, 255);
+    private static readonly Color32 _factCream = new(0xFF, 0xF6, 0xE4, 255);
+    private static readonly Color32 _factTeal = new(0x22, 0xC5, 0xB5, 255);
 
     // Places on the lion page (design units) and on the menus' first two tiles.
     private static readonly (float X, float Y) Body = (410, 374), Sun = (572, 794), Ground = (250, 200);
@@ -188,6 +190,13 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
         Screen page = app.Expect("the white page", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10));
         Color32 green = page.At(478, 944);
+
+        // The fact button opens the lion's fact on its card, a teal header band over a cream body; a tap closes it.
+        app.Click(232, 74);
+        app.Expect("the fact card", s => Screen.Near(s.At(384, 420), _factCream, 20) && s.Share(_factTeal, 200, 732, 560, 752, 30) > 0.6);
+        Settled(app).Save("fact-panel");
+        app.Click(384, 500);
+        app.Expect("the fact card gone", s => Screen.Near(s.At(Body.X, Body.Y), _white, 10));
         Fill(app, 478, green, Body);
         app.Click(688, 74);
         app.Expect("the end view's tick", s => s.Share(_tickGreen, 530, 50, 590, 100, 40) > 0.3);
@@ -268,6 +277,7 @@ public sealed class TourTests(ITestOutputHelper output) : IAsyncLifetime
         Tap(app, 684, 70, "ColouringMenuShop");
         app.Expect("the offline message", Offline).Save("23-offline-shop");
         Assert.Contains("request failed", app.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unexpected popupType", app.Output, StringComparison.Ordinal);
     }
 
     [WindowFact]

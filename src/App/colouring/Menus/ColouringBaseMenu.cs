@@ -482,7 +482,7 @@ public class ColouringHelpMenu : ColouringBaseMenu
 /// <summary>The fact panel: the page's fact title, text and a marker on a map; any release closes it.</summary>
 public class FactFile : ColouringBaseMenu
 {
-    /// <summary>Fills the title and text; a negative x (no position) hides the map and its marker, otherwise the marker is placed at (x, y).</summary>
+    /// <summary>Fills the title and text; a negative x (no position) hides the map and its marker and moves the text up into its place, otherwise the marker is placed at (x, y).</summary>
     public void SetupFactFile(string title, string body, int xpos, int ypos)
     {
         if (Owner.Find("FactFile/title/label")?.GetComponent<TextRenderer>() is { } t)
@@ -493,6 +493,8 @@ public class FactFile : ColouringBaseMenu
         if (Owner.Find("FactFile/Copy/label")?.GetComponent<TextRenderer>() is { } b)
         {
             b.Text = QW_Utils.SanitizeString(body ?? "");
+            Vector3 at = b.Owner.Position;
+            b.Owner.Position = at with { Y = xpos >= 0 ? ColouringSceneTemplates.FACT_COPY_Y : ColouringSceneTemplates.FACT_COPY_Y_NO_MAP };
         }
 
         Owner.Find("FactFile/Map")?.SetActive(xpos >= 0);

@@ -261,6 +261,7 @@ public class QW_PopupManager
             QW_PopupTypes.GAME_PAUSED_POPUP => o.GetComponent<QW_GamePausedPopup>(),
             QW_PopupTypes.GAME_QUIT_POPUP => o.GetComponent<QW_GameQuitPopup>(),
             QW_PopupTypes.CONTINUE_DRAWING => o.GetComponent<QW_ContinueDrawingPopup>(),
+            QW_PopupTypes.ALERT_POPUP => o.GetComponent<QW_AlertPopup>(),
             QW_PopupTypes.CONFIRM_DELETE_PROFILE_POPUP or QW_PopupTypes.GAME_HELP_POPUP => o.GetComponent<QW_BasePopup>(),
             _ => null,
         };

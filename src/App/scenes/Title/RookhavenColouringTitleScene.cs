@@ -82,6 +82,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
     private bool _listeningToVersionChecker;
     private bool _updateAlertWaiting;
+
+    // The record of the update alert once shown: only its OK leads to the store.
+    private QW_AlertPopupVO? _updateAlertVO;
     private bool _shopDataRequested;
     private bool _unpackFailureReported;
 
@@ -161,7 +164,8 @@ public class RookhavenColouringTitleScene : QW_TitleScene
 
         _updateAlertWaiting = false;
         LogSceneEvent("AppUpdatePopup_Open", null, false);
-        ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, _versionInfoVO.Message, "", true));
+        _updateAlertVO = new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, _versionInfoVO.Message, "", true);
+        ShowPopup(QW_PopupTypes.ALERT_POPUP, _updateAlertVO);
     }
 
     /// <summary>
@@ -319,7 +323,7 @@ public class RookhavenColouringTitleScene : QW_TitleScene
         PlayOutroAndLoad(NEXT_SCENE, "Outro", null);
     }
 
-    /// <summary>The title's handling, then the update alert's OK opens the store and its close is counted.</summary>
+    /// <summary>The title's handling, then the update alert's OK opens the store (any other alert's OK only closes it) and its close is counted.</summary>
     protected override void HandleOnPopupEvent(QW_BasePopup popup, string eventType)
     {
         base.HandleOnPopupEvent(popup, eventType);
@@ -328,8 +332,9 @@ public class RookhavenColouringTitleScene : QW_TitleScene
             return;
         }
 
-        if (eventType == QW_AlertPopup.OPTION_OK)
+        if (eventType == QW_AlertPopup.OPTION_OK && _updateAlertVO is not null && ReferenceEquals(popup.vo, _updateAlertVO))
         {
+            _updateAlertVO = null;
             // the store lies outside the app: a grown-up answers the gate first
             LogSceneEvent("AppUpdatePopup_OK_pressed", null, false);
             QW_AdultGate.Open(this, QW_AdultGate.EXTERNAL_LINK_DATA, OpenStoreLink);

@@ -248,7 +248,7 @@ public sealed class ColouringSceneTests : IDisposable
     public void A_fact_fills_the_fact_panel_and_the_fact_button_opens_it(string position, bool map)
     {
         var xml = new System.Xml.XmlDocument();
-        xml.LoadXml("<fact" + position + "><title>Lions</title><body>Lions roar.</body></fact>");
+        xml.LoadXml("<fact" + position + "><title>Lions</title><body>A lion's roar can be heard up to 8 kilometres away, and a pride of lions rests for up to twenty hours a day.</body></fact>");
         SceneProbe scene = _stage.Open(SceneStage.Bag(null, (ColouringScene.KEY_FACT, new ColouringPackAssetFact(xml.DocumentElement!))));
         ColouringBottomMenu bar = scene.Owner.Find("ColouringBottomMenu")!.GetComponent<ColouringBottomMenu>()!;
         Assert.True(bar.showFacts);
@@ -259,6 +259,21 @@ public sealed class ColouringSceneTests : IDisposable
         Assert.Equal(map, _stage.Find("FactFiles/FactFile/Map/Point").ActiveSelf);
         _stage.Click(_stage.Find("ColouringBottomMenu/buttons/ui_fact_btn"));
         Assert.True(_stage.StepUntil(() => scene.Owner.Find("FactFiles")!.GetComponent<FactFile>()!.IsShowing, 1f));
+
+        // The title sits in the card's header band; the text wraps inside the body, below the map when there is one.
+        // (The card frame is 620 x 600 and the map tile 220 x 250; headless runs load no art, so their sizes are given.)
+        System.Numerics.Vector3 middle = _stage.Find("FactFiles/FactFile/Panel").Position;
+        var card = new Rect(middle.X - 310, middle.Y - 300, 620, 600);
+        Rect title = _stage.Find("FactFiles/FactFile/title/label").GetComponent<Engine.Rendering.TextRenderer>()!.Bounds;
+        Rect copy = _stage.Find("FactFiles/FactFile/Copy/label").GetComponent<Engine.Rendering.TextRenderer>()!.Bounds;
+        float bandBottom = card.YMax - (card.Height * 118f / 600f);
+        Assert.True(title.Y > bandBottom && title.YMax < card.YMax, "title " + title + " outside the header band of " + card);
+        Assert.True(copy.Height > title.Height * 1.5f, "the long text did not wrap: " + copy);
+        Assert.True(copy.X > card.X + 30 && copy.XMax < card.XMax - 30 && copy.Y > card.Y + 30 && copy.YMax < bandBottom - 10, "text " + copy + " outside the body of " + card);
+        if (map)
+        {
+            Assert.True(copy.YMax < _stage.Find("FactFiles/FactFile/Map").Position.Y - 125, "the text runs into the map");
+        }
     }
 
     [Fact]

@@ -171,6 +171,24 @@ public sealed class PackMenusTests : IDisposable
         Assert.Null(again.CurrentPopup);
     }
 
+    [Fact]
+    public void Offline_with_tile_pictures_missing_all_packs_shows_the_alert_as_an_alert_without_an_error_line()
+    {
+        MenuBed.WritePack("pa");
+        _bed.LoadPackXmls();
+        Catalogue(Item("pa") + Item("pz"), "pz");
+        Reachability.Current = new FixedReachability(false);
+        using var log = new LogCapture();
+
+        ColouringMenuPacksScene menu = _bed.Open<ColouringMenuPacksScene>(QW_Globals.SCENE_COLOURING_MENU_PACKS);
+        Assert.True(App.Tests.UI.UiTestKit.StepUntil(_bed.Host, () => menu.CurrentPopup is not null, 3));
+
+        string text = Quillwick.Utils.QW_Utils.SanitizeString(Quillwick.Utils.QW_Utils.GetNodeValueFromConfigXML(ColouringMenuShopView.SHOP_TEXT_PATH, "popup_msg_error_no_internet_view_content", "id"));
+        Assert.IsType<QW_AlertPopup>(menu.CurrentPopup);
+        Assert.Equal(text, menu.CurrentPopup!.vo!.title);
+        Assert.False(log.Has("Unexpected popupType"), string.Join("\n", log.Lines.Select(l => l.Message)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -4,6 +4,7 @@ using Quillwick.Analytics;
 using Quillwick.AppScenes;
 using Quillwick.Base;
 using Quillwick.Data.Packs;
+using Quillwick.Data.Shop;
 using Quillwick.Popups;
 using Quillwick.UI;
 using Quillwick.WebView;
@@ -88,38 +89,44 @@ public sealed class PromotionAndHelpTests : IDisposable
         Assert.Contains(QW_Analytics.instance.eventQueue, e => e.EventType == QW_AnalyticEvent.VALUE_EVENT_TYPE_PROMO && e.eventData[QW_AnalyticEvent.KEY_PROMO_ID] == "promo_empty");
     }
 
-    [Fact]
-    public void The_update_alerts_OK_asks_the_gate_before_opening_the_store()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_update_alerts_OK_asks_the_gate_before_opening_the_store(bool answered)
     {
         ColouringPackManager.ResetInstance();
         PackTemplates.Register(_bed.World.Registry);
         TitleTemplates.Register(_bed.World.Registry);
         _bed.Open(QW_Globals.SCENE_TITLE);
-        _bed.Scene.ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, "Update", "", true));
+        var title = _bed.SceneAs<RookhavenColouringTitleScene>();
+        title.HandleOnVersionCheckerEvent(VersionChecker.instance, VersionChecker.UPDATE_REQUIRED, new VersionInfoVO("1.0", "2.0", "", "Update"));
+        _bed.Host.StepSeconds(1f);
+        title.MenuReady(true);
+        Assert.True(App.Tests.UI.UiTestKit.StepUntil(_bed.Host, () => title.CurrentPopup is not null, 5));
+        Assert.Equal("Update", title.CurrentPopup!.vo!.title);
         _bed.Host.StepSeconds(0.5f);
-        QW_BasePopup alert = _bed.Scene.CurrentPopup!;
-        SceneObjectTap(alert, "panel/ok_btn");
+        SceneObjectTap(title.CurrentPopup!, "panel/ok_btn");
         _bed.Host.StepSeconds(1f);
 
         Assert.Empty(_bed.Opened);
         Assert.True(_bed.Gate!.IsExternalLinkGate);
-        _bed.CloseGate();
-        _bed.Host.StepSeconds(1f);
-        Assert.Empty(_bed.Opened);
+        if (!answered)
+        {
+            _bed.CloseGate();
+            _bed.Host.StepSeconds(1f);
+            Assert.Empty(_bed.Opened);
+        }
+        else
+        {
+            _bed.AnswerRight();
+            _bed.Host.StepSeconds(1f);
+            Assert.Equal(["OpenUrl https://www.quillwick.app/store/?store=android&do=update"], _bed.Opened);
+
+            // a link gate passed on a child's scene leaves no pass behind
+            Assert.False(QW_AdultGate.Passed);
+        }
+
         Assert.Equal(QW_Globals.SCENE_TITLE, _bed.World.ActiveSceneName);
-
-        _bed.Scene.ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, "Update", "", true));
-        _bed.Host.StepSeconds(0.5f);
-        SceneObjectTap(_bed.Scene.CurrentPopup!, "panel/ok_btn");
-        _bed.Host.StepSeconds(1f);
-        _bed.AnswerRight();
-        _bed.Host.StepSeconds(1f);
-
-        Assert.Equal(["OpenUrl https://www.quillwick.app/store/?store=android&do=update"], _bed.Opened);
-        Assert.Equal(QW_Globals.SCENE_TITLE, _bed.World.ActiveSceneName);
-
-        // a link gate passed on a child's scene leaves no pass behind
-        Assert.False(QW_AdultGate.Passed);
         ColouringPackManager.ResetInstance();
     }
 

@@ -346,6 +346,32 @@ public sealed class TitleSceneTests : IDisposable
         Assert.Equal(QW_AdultGate.EXTERNAL_LINK_DATA, title.CurrentPopup!.vo!.data);
     }
 
+    [Fact]
+    public void Another_alert_on_the_title_closes_on_its_OK_without_the_update_road()
+    {
+        QW_Globals.CONFIG_XML = new QW_XML_Parser("<config><links><link id=\"app_build_android\">https://store.example/quillwick</link></links></config>");
+        World.CreateObject("BuildSettings").AddComponent<QW_BuildSettings>();
+        PackageDefaultPack();
+        TitleProbe title = OpenTitle();
+        title.HandleOnVersionCheckerEvent(VersionChecker.instance, VersionChecker.UPDATE_REQUIRED, new VersionInfoVO("1.0", "2.0", "", "Please update"));
+        Assert.True(StepUntil(() => title.MenuState == RookhavenColouringTitleScene.MENU_STATE_READY && title.CurrentPopup is not null));
+        QW_BasePopup update = title.CurrentPopup!;
+        update.OptionChosen(QW_BasePopup.OPTION_CLOSE);
+        update.Close();
+        Assert.True(StepUntil(() => title.CurrentPopup is null));
+
+        // With an update known, another alert's OK only closes it: no gate, no store.
+        title.ShowPopup(QW_PopupTypes.ALERT_POPUP, new QW_AlertPopupVO(QW_PopupTypes.ALERT_POPUP, QW_PopupManager.PREFAB_ALERT_POPUP, "Something else", "", false));
+        QW_BasePopup other = title.CurrentPopup!;
+        Assert.Equal("Something else", other.vo!.title);
+        other.OptionChosen(QW_AlertPopup.OPTION_OK);
+        other.Close();
+        Assert.True(StepUntil(() => title.CurrentPopup is null));
+        Host.StepSeconds(1f);
+        Assert.Null(title.CurrentPopup);
+        Assert.DoesNotContain(_device.Calls, c => c.StartsWith("OpenUrl", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
