@@ -29,9 +29,8 @@ public sealed class ParentsAreaWindowTests(ITestOutputHelper output) : IDisposab
         (int left, int top) = app.ToScreen(0, Height);
 
         // the splash leaves on the third release; the first start unpacks the default pack behind the title, so the
-        // title's grown-ups button in the top right corner is pressed once the screen is at rest
-        app.ThroughSplash();
-        app.Settled();
+        // title's grown-ups button in the top right corner is pressed once the title offers play and the screen is at rest
+        app.ToTitle();
         app.Click(702, Height - 66);
         app.Expect("the adult gate", s => Screen.Near(s.At(150, 700), new Color32(255, 244, 225, 255), 30));
         uint[] gate = Settle(app, left, top);
