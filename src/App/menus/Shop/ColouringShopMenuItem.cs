@@ -3,6 +3,7 @@ using Engine.UI;
 using Quillwick.Controls;
 using Quillwick.Data.Shop;
 using Quillwick.Menus.Tiles;
+using Quillwick.UI;
 using Quillwick.Utils;
 
 namespace Quillwick.Menus.Shop;
@@ -37,7 +38,11 @@ public class ColouringShopMenuItem : ColouringMenuItem
     /// <summary>How much of its colour a get button keeps while it cannot answer.</summary>
     public const float DIMMED_ALPHA = 0.4f;
 
+    /// <summary>Frame of a got pack's button: the get button's green without its download arrow.</summary>
+    public const string GOT_FRAME = "btn_got";
+
     private UIText? _bodyText;
+    private (Engine.Rendering.Sprite? Up, Engine.Rendering.Sprite? Clicked, float LabelX)? _getLook;
     private QW_Button? _buyButton;
     private QW_Button? _infoButton;
     private bool _started;
@@ -114,7 +119,34 @@ public class ColouringShopMenuItem : ColouringMenuItem
             SetLabel(_buyButton, GET_LABEL);
         }
 
+        ShowGotLook(_buyButton, got);
         Dim(_buyButton, _dimmed);
+    }
+
+    // A got pack's button says so in words alone: the download arrow goes with the get, and comes back with it.
+    private void ShowGotLook(QW_Button button, bool got)
+    {
+        SceneObject? label = button.Owner.FindChild("Text");
+        _getLook ??= (button.up, button.clicked, label?.LocalPosition.X ?? 0f);
+        (Engine.Rendering.Sprite? up, Engine.Rendering.Sprite? clicked, float labelX) = _getLook.Value;
+        if (label is not null)
+        {
+            // With no arrow beside it the label stands in the button's middle.
+            label.LocalPosition = label.LocalPosition with { X = got ? 0f : labelX };
+        }
+
+        if (got)
+        {
+            up = QW_UISprites.Get(AppSprites.UI, GOT_FRAME + "_idle") ?? up;
+            clicked = QW_UISprites.Get(AppSprites.UI, GOT_FRAME + "_pressed") ?? up;
+        }
+
+        button.up = button.hover = up;
+        button.clicked = clicked;
+        if (button.GetComponent<Engine.Rendering.SpriteRenderer>() is { } art && !button.IsPressed)
+        {
+            art.Sprite = up;
+        }
     }
 
     /// <summary>Dims a button's pictures and label while it cannot answer, or brings them back.</summary>

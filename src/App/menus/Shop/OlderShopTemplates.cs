@@ -32,7 +32,10 @@ public static class OlderShopTemplates
     public const float TITLE_BELOW_TOP = 170f;
 
     /// <summary>Scale of the details picture (800 × 450 at "1x").</summary>
-    public const float DETAILS_PICTURE_SCALE = 0.75f;
+    public const float DETAILS_PICTURE_SCALE = 0.66f;
+
+    /// <summary>Name of the details layout's own back button, which closes the details panel.</summary>
+    public const string DETAILS_BACK = "shop_back_btn";
 
     private static readonly ColorF Ink = ShopTemplates.Ink;
 
@@ -67,6 +70,9 @@ public static class OlderShopTemplates
     {
         SceneObject root = SceneRoot(world, QW_Globals.SCENE_SHOP_PRODUCT_DETAIL);
         AddDetailsLayout(root);
+
+        // The top bar's back leaves this scene: the layout's own back would be a second one.
+        root.FindChild(DETAILS_BACK)!.SetActive(false);
         return Finish(root, scene ?? new ShopSceneProductDetail());
     }
 
@@ -125,18 +131,20 @@ public static class OlderShopTemplates
         SpriteRenderer back = UITemplates.AddSprite(bg, AppSprites.PANELS, "popup_panel");
         back.SortingLayer = QW_Globals.SORTING_LAYER_UI;
         back.SortingOrder = 20;
-        bg.LocalPosition = new Vector3(Centre, 0);
-        bg.LocalScale = new Vector3(700f / 560f, 860f / 440f, 1f);
+        // Clear of the top bar's buttons above it.
+        bg.LocalPosition = new Vector3(Centre + new Vector2(0, -20), 0);
+        bg.LocalScale = new Vector3(700f / 560f, 800f / 440f, 1f);
 
         SceneObject product = parent.CreateChild("product");
         product.LocalPosition = new Vector3(Centre, 0);
-        Line(product.CreateChild("title"), "label", new Vector2(0, 340), new Vector2(480, 64), 48f, 32);
+        Line(product.CreateChild("title"), "label", new Vector2(0, 346), new Vector2(480, 64), 48f, 32);
         SceneObject image = product.CreateChild("image");
         image.LocalScale = new Vector3(DETAILS_PICTURE_SCALE, DETAILS_PICTURE_SCALE, 1f);
-        image.CreateChild("image").LocalPosition = new Vector3(0, 200f / DETAILS_PICTURE_SCALE, 0);
+        // The picture stands between the title and the description, clear of both.
+        image.CreateChild("image").LocalPosition = new Vector3(0, 166f / DETAILS_PICTURE_SCALE, 0);
 
         SceneObject content = product.CreateChild("content");
-        content.LocalPosition = new Vector3(0, -110, 0);
+        content.LocalPosition = new Vector3(0, -132, 0);
         SceneObject contentBg = content.CreateChild("contentBackground");
         SpriteRenderer cb = UITemplates.AddSprite(contentBg, AppSprites.PANELS, "popup_panel_small");
         cb.SortingLayer = QW_Globals.SORTING_LAYER_UI;
@@ -161,7 +169,7 @@ public static class OlderShopTemplates
         scroll.Horizontal = false;
 
         SceneObject corner = parent.CreateChild("corner_text");
-        corner.LocalPosition = new Vector3(Centre + new Vector2(220, 380), 0);
+        corner.LocalPosition = new Vector3(Centre + new Vector2(220, 360), 0);
         SpriteRenderer badge = UITemplates.AddSprite(corner, AppSprites.PANELS, "badge_new");
         badge.SortingLayer = QW_Globals.SORTING_LAYER_UI;
         badge.SortingOrder = 33;
@@ -171,7 +179,7 @@ public static class OlderShopTemplates
         SceneObject buy = Button(parent, "buy_btn", Centre + new Vector2(0, -330), "btn_get", new Vector2(220, 96));
         Line(buy, "Text", new Vector2(22, 10), new Vector2(150, 50), 36f, 41).GetComponent<UIText>()!.Color = ColorF.White;
         Line(buy, "Text2", new Vector2(22, -22), new Vector2(150, 26), 20f, 41).GetComponent<UIText>()!.Color = ColorF.White;
-        Button(parent, "shop_back_btn", Centre + new Vector2(-290, 380), "ui_back_btn", new Vector2(104, 104));
+        Button(parent, DETAILS_BACK, Centre + new Vector2(-280, 330), "ui_back_btn", new Vector2(104, 104));
         return parent;
     }
 

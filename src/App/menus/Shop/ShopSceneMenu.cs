@@ -77,7 +77,7 @@ public class ShopSceneMenu : ShopSceneBase
         if (_details is not null)
         {
             _details.Owner.LocalPosition = DETAILS_HIDDEN;
-            _detailBackBtn = _details.Owner.FindChild("shop_back_btn")?.GetComponent<QW_Button>();
+            _detailBackBtn = _details.Owner.FindChild(OlderShopTemplates.DETAILS_BACK)?.GetComponent<QW_Button>();
             _buyBtn = _details.Owner.FindChild("buy_btn")?.GetComponent<QW_Button>();
         }
 
@@ -232,6 +232,8 @@ public class ShopSceneMenu : ShopSceneBase
         _menu?.Enable(false);
         _menu?.Owner.SetActive(false);
         _details.Owner.LocalPosition = Vector3.Zero;
+        // The details' own back closes them; the top bar's, which leaves the shop, would be a second back.
+        _uiControls?.GetButton(QW_UIControls.BTN_BACK)?.SetActive(false);
         _details.SetupProductDetails(entry);
         _detailsShowing = true;
     }
@@ -240,6 +242,7 @@ public class ShopSceneMenu : ShopSceneBase
     public void HideDetails()
     {
         Owner.FindChild("title")?.SetActive(true);
+        _uiControls?.GetButton(QW_UIControls.BTN_BACK)?.SetActive(true);
         _menu?.Owner.SetActive(true);
         _menu?.Enable(true);
         if (_details is not null)

@@ -118,7 +118,7 @@ public static class ParentsAreaTemplates
         return root;
     }
 
-    /// <summary>One help page: a panel with the page's title and two lines, in the shape of a help popup.</summary>
+    /// <summary>One help page: a panel with two lines, in the shape of a help popup; the scene's title above it names the page.</summary>
     public static SceneObject BuildHelpPage(World world, string copyNode)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -129,9 +129,8 @@ public static class ParentsAreaTemplates
         Sprite(panel.CreateChild("bg"), "popup_panel", new Vector2(640, 560), 1);
         string node = "config/help/" + copyNode + "/page1/text";
         // The texts keep inside the card's dashed border and wrap onto a second line rather than shrink.
-        Text(panel, "Page1/title", new Vector2(0, 190), new Vector2(HelpTextWidth, 70), 46).GetComponent<UIText>()!.Text = QW_Utils.GetNodeValueFromConfigXML(node, "title", "id");
-        HelpLine(panel, "Page1/text1", 50, QW_Utils.GetNodeValueFromConfigXML(node, "text1", "id"));
-        HelpLine(panel, "Page1/text2", -110, QW_Utils.GetNodeValueFromConfigXML(node, "text2", "id"));
+        HelpLine(panel, "Page1/text1", 90, QW_Utils.GetNodeValueFromConfigXML(node, "text1", "id"));
+        HelpLine(panel, "Page1/text2", -90, QW_Utils.GetNodeValueFromConfigXML(node, "text2", "id"));
         IconButton(panel, QW_BasePopup.CLOSE_BUTTON, new Vector2(270, 230), "close_btn");
         root.AddComponent<Help>();
         return root;

@@ -57,6 +57,14 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
         return scene;
     }
 
+    // The back buttons a child sees on the screen: the top bar's and the details layout's own (slid off while closed).
+    private List<string> ShownBacks() =>
+        [.. _bed.Host.World.Roots.SelectMany(All)
+            .Where(o => o.ActiveInHierarchy && o.Name is QW_UIControls.BTN_BACK or OlderShopTemplates.DETAILS_BACK && o.Position.Y is > 0 and < 1024)
+            .Select(o => o.Name)];
+
+    private static IEnumerable<SceneObject> All(SceneObject o) => o.Children.SelectMany(All).Prepend(o);
+
     private static string? Title(ShopSceneBase scene) => scene.CurrentPopup?.vo?.title;
 
     [Theory]
@@ -138,6 +146,7 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
         Assert.Equal(0f, shop.Details!.Owner.LocalPosition.Y);
         Assert.False(shop.Menu!.Owner.ActiveSelf);
         Assert.Equal("pack2", shop.Details.currentItem!.sku);
+        Assert.Equal([OlderShopTemplates.DETAILS_BACK], ShownBacks());
 
         // Its get button shows the entry only: nothing is entered or fetched from this scene.
         _bed.Tap(shop.Details.Owner.FindChild("buy_btn")!);
@@ -146,6 +155,7 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
         Assert.False(shop.DetailsShowing);
         Assert.Equal(-1000f, shop.Details.Owner.LocalPosition.Y);
         Assert.True(shop.Menu.Owner.ActiveSelf);
+        Assert.Equal([QW_UIControls.BTN_BACK], ShownBacks());
         Assert.Empty(_bed.Server.Server.State.Downloads.Posts);
     }
 
@@ -276,6 +286,7 @@ public sealed class OlderShopSceneTests : IAsyncLifetime
         Assert.Equal("pack2", scene.Item!.sku);
         Assert.Equal(["pack2", "pack3", "pack12", "pack4"], scene.Item.packIDs);
         Assert.Equal("pack2_detail.jpg", scene.Item.detailImage);
+        Assert.Equal([QW_UIControls.BTN_BACK], ShownBacks());
 
         // pack12 is not on the server: the run fails, and none of the four stays installed.
         _bed.Tap(scene.Owner.FindChild("buy_btn")!);

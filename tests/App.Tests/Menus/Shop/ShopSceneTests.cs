@@ -272,6 +272,7 @@ public sealed class ShopSceneTests : IAsyncLifetime
     public void During_a_download_the_other_get_buttons_are_dimmed_and_a_got_pack_says_so_and_opens_its_pages()
     {
         _bed.World.Registry.RegisterScene(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS, w => w.CreateObject(QW_Globals.SCENE_COLOURING_MENU_DRAWINGS).AddComponent(new App.Tests.Framework.Scenes.ProbeScene()));
+        using var looks = new NamedLooks();
         ColouringMenuShopScene shop = _bed.OpenShop();
         Assert.All(shop.ShopTiles, t => Assert.False(t.GetDimmed));
         Switches.DelayMs = 1500;
@@ -292,6 +293,13 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Assert.False(got.GetDimmed);
         Assert.Equal(Quillwick.Utils.QW_Utils.GetNodeValueFromConfigXML(ColouringShopMenuItem.TYPE_TEXTS, ColouringShopMenuItem.GOT_LABEL, "id"), got.BuyButton!.Owner.FindChild("Text")!.GetComponent<Engine.UI.UIText>()!.Text);
         Assert.False(_bed.TileOf("pack4").Got);
+
+        // Its button has no download arrow: the got look, its label centred, while the get beside it keeps both.
+        Assert.Equal(ColouringShopMenuItem.GOT_FRAME + "_idle", got.BuyButton.Owner.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite?.Name);
+        Assert.Equal(0f, got.BuyButton.Owner.FindChild("Text")!.LocalPosition.X);
+        ColouringShopMenuItem get = _bed.TileOf("pack4");
+        Assert.Equal("btn_get_idle", get.BuyButton!.Owner.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite?.Name);
+        Assert.NotEqual(0f, get.BuyButton.Owner.FindChild("Text")!.LocalPosition.X);
         _bed.Host.StepSeconds(0.6f);
         _bed.Tap(got.BuyButton.Owner);
         _bed.Server.StepUntil(() => _bed.Scene == QW_Globals.SCENE_COLOURING_MENU_DRAWINGS);
@@ -379,5 +387,18 @@ public sealed class ShopSceneTests : IAsyncLifetime
         Assert.True(ColouringMenuShopController.ShopXMLExpired());
         _bed.Host.Step(30);
         Assert.True(ColouringMenuShopController.ShopXMLExpired());
+    }
+
+    // Every frame the shop asks for is a one-pixel sprite named after it, so a test can tell which look a button shows.
+    private sealed class NamedLooks : IDisposable
+    {
+        private readonly Func<string, string, Engine.Rendering.Sprite?>? _saved = QW_UISprites.Source;
+        private readonly Dictionary<string, Engine.Rendering.Sprite> _made = [];
+
+        public NamedLooks() => QW_UISprites.Source = (_, frame) =>
+            _made.TryGetValue(frame, out Engine.Rendering.Sprite? s) ? s
+            : _made[frame] = new Engine.Rendering.Sprite(new Engine.Rendering.Texture2D(1, 1), new Engine.Mathematics.RectInt(0, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f), 1f, frame);
+
+        public void Dispose() => QW_UISprites.Source = _saved;
     }
 }

@@ -56,6 +56,25 @@ public sealed class AdultGateRoadTests : IDisposable
         Assert.Null(_bed.Gate);
     }
 
+    [Theory]
+    [InlineData(QW_Globals.SCENE_TITLE, QW_TitleScene.PARENTS_BUTTON)]
+    [InlineData(ChildScene.NAME, QW_UIControls.BTN_PARENTS)]
+    public void The_gate_and_its_veil_cover_the_grown_ups_button_which_does_not_stay_pressed(string scene, string button)
+    {
+        _bed.Open(scene);
+        _bed.Tap(button);
+        Assert.NotNull(_bed.Gate);
+        _bed.Host.StepSeconds(1f);
+
+        List<Engine.Rendering.Renderer> drawn = _bed.World.CollectRenderers();
+        Engine.Rendering.Renderer veil = _bed.Gate!.Owner.FindChild(Quillwick.Popups.PopupDim.NAME)!.GetComponent<Engine.Rendering.Renderer>()!;
+        Quillwick.Controls.QW_Button pressed = _bed.World.Roots.SelectMany(r => r.Descendants().Prepend(r))
+            .Single(o => o.Name == button && o.ActiveInHierarchy).GetComponent<Quillwick.Controls.QW_Button>()!;
+        Engine.Rendering.Renderer art = pressed.Owner.GetComponent<Engine.Rendering.Renderer>()!;
+        Assert.True(drawn.IndexOf(art) < drawn.IndexOf(veil), "the grown-ups button is drawn over the gate's veil");
+        Assert.False(pressed.IsPressed);
+    }
+
     [Fact]
     public void A_scene_that_shows_its_own_gate_for_the_bars_button_gets_no_second_one()
     {

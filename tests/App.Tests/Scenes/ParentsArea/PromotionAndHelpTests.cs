@@ -146,6 +146,15 @@ public sealed class PromotionAndHelpTests : IDisposable
         _bed.Tap("prev_btn");
         Assert.Equal(1, help.HelpIndex);
         Assert.Equal("Finding pictures", help.Owner.Find("text/title")!.GetComponent<Engine.Rendering.TextRenderer>()!.Text);
+
+        // The scene's title names the page; the card under it does not say it again.
+        _bed.Host.Step(2);
+        Assert.Single(_bed.Host.World.CollectRenderers(), r => r switch
+        {
+            Engine.UI.UIText t => t.Text == "Finding pictures",
+            Engine.Rendering.TextRenderer t => t.Text == "Finding pictures",
+            _ => false,
+        });
     }
 
     private void SceneObjectTap(QW_BasePopup popup, string path)
