@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Desktop.Tests.Window;
 using Engine.Mathematics;
@@ -21,7 +20,6 @@ namespace Desktop.Tests.Tour;
 [Collection("Window")]
 public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private static readonly Color32 _playGreen = new(0x5C, 0xC2, 0x4B, 255);
     private static readonly Color32 _white = new(255, 255, 255, 255);
     private static readonly Color32 _cream = new(255, 244, 225, 255);
     private static readonly Color32 _penBarBlue = new(30, 140, 200, 255);
@@ -69,8 +67,8 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
             [RookhavenGatingPopup.SEED_VARIABLE] = seed.ToString(CultureInfo.InvariantCulture),
         };
         using OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), _server!.Address.ToString(), Shots, output, environment);
-        Assert.True(app.WaitForLog("> MainApp > Splash<", 30), "no splash:\n" + app.Tail());
-        app.Expect("the splash's warm sky", s => s.At(384, 950) is { R: > 220, G: < 200, B: < 140 }, 30);
+        Assert.True(app.WaitForLog("> MainApp > Splash<", WindowDriver.Patience), "no splash:\n" + app.Tail());
+        app.Expect("the splash's warm sky", s => s.At(384, 950) is { R: > 220, G: < 200, B: < 140 });
         Settled(app).Save("01-splash");
 
         // The title: the logo stands clear of the sun's face in the top right corner.
@@ -92,7 +90,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
 
         // The colouring scene: its help panel the first time, dimming the page behind it.
         Tap(app, Tile1.X, Tile1.Y, "ColouringGame");
-        Screen help = app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _cream, 20), 30);
+        Screen help = app.Expect("the help panel over the page", s => Screen.Near(s.At(384, 512), _cream, 20));
         help = Settled(app);
         help.Save("10-colouring-help");
         Assert.True(Dimmed(help.At(20, 500)), "nothing behind the help panel is dimmed: " + help.At(20, 500));
@@ -158,7 +156,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         app.Expect("the link gate before sharing", s => Screen.Near(s.At(150, 700), _cream, 30));
         Settled(app).Save("15-share-gate");
         Answer(app, RookhavenGatingPopup.DrawQuestion(new Random(seed)).Answer);
-        Assert.True(app.WaitForLog("shared picture", 20, before), "share did not put the picture away:\n" + app.Tail());
+        Assert.True(app.WaitForLog("shared picture", WindowDriver.Patience, before), "share did not put the picture away:\n" + app.Tail());
         if (!OnPath("xdg-open"))
         {
             app.Expect("the notice of the shared picture", s => Screen.Near(s.At(384, 560), _cream, 20));
@@ -176,7 +174,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         Settled(app).Save("16-saved-notice");
         Assert.DoesNotContain("> ColouringMenuDrawings<", app.Output[before..], StringComparison.Ordinal);
         app.Click(384, 422);
-        Assert.True(app.WaitForLog("> ColouringMenuDrawings<", 30, before), "the notice's OK did not leave:\n" + app.Tail());
+        Assert.True(app.WaitForLog("> ColouringMenuDrawings<", WindowDriver.Patience, before), "the notice's OK did not leave:\n" + app.Tail());
 
         Tap(app, 384, 70, "ColouringMenuMyCreations");
         Screen creations = app.Expect("the new picture", s => s.Share(red, Tile1.X - 90, Tile1.Y - 110, Tile1.X + 90, Tile1.Y + 110, 30) > 0.02);
@@ -191,7 +189,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         // The choice has no title: its panel starts just above the first row of options.
         Assert.False(Screen.Near(choice.At(384, 830), _cream, 30), "the continue choice still has a large empty top");
         app.CloseWindow();
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the close button did not end the program");
     }
 
     [WindowFact]
@@ -205,7 +203,7 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         };
         using (OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data"), _server!.Address.ToString(), Shots, output, environment))
         {
-            Assert.True(app.WaitForLog("> MainApp > Splash<", 30), "no splash:\n" + app.Tail());
+            Assert.True(app.WaitForLog("> MainApp > Splash<", WindowDriver.Patience), "no splash:\n" + app.Tail());
             ToTitle(app);
             var questions = new Random(seed);
             int first = RookhavenGatingPopup.DrawQuestion(questions).Answer;
@@ -217,12 +215,12 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.True(Dimmed(gate.At(10, 1010)), "nothing behind the gate is dimmed");
             int before = app.Output.Length;
             Answer(app, first);
-            Assert.True(app.WaitForLog("> ParentsArea<", 20, before), "the right answer did not open the grown-ups' area:\n" + app.Tail());
+            Assert.True(app.WaitForLog("> ParentsArea<", WindowDriver.Patience, before), "the right answer did not open the grown-ups' area:\n" + app.Tail());
             Settled(app).Save("20-grown-ups");
             app.Click(384, 760);
             Settled(app).Save("21-grown-ups-information");
             app.CloseWindow();
-            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program");
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the close button did not end the program");
         }
 
         ShootScene("MoreInfo", "22-more-info");
@@ -238,7 +236,8 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         ShootScene("ProfileSelection", "24-profiles");
         ShootScene("ProfileNaming", "25-profile-naming");
         ShootScene("ProfilePicture", "26-profile-picture");
-        ShootScene("ShopScene_Menu", "27-older-shop", s => Screen.Near(s.At(229, 600), _white, 6));
+        // Ready once the first card's picture is in: neither the card's white nor the sky behind it.
+        ShootScene("ShopScene_Menu", "27-older-shop", s => s.At(229, 600) is var c && !Screen.Near(c, _white, 6) && !(c.B > 200 && c.R < 200));
         ShootScene("ShopScene_ProductDetail", "28-older-shop-product");
     }
 
@@ -259,65 +258,31 @@ public sealed class ScreensAllTests(ITestOutputHelper output) : IAsyncLifetime
         using OutsideApp app = StartAt(scene);
         if (ready is not null)
         {
-            app.Expect(scene + " ready", ready, 30);
+            app.Expect(scene + " ready", ready);
         }
 
         Screen shot = Settled(app);
         shot.Save(name);
         app.CloseWindow();
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close button did not end the program");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(WindowDriver.Patience)), "the close button did not end the program");
         return shot;
     }
 
     private OutsideApp StartAt(string scene)
     {
         OutsideApp app = OutsideApp.Start(Path.Combine(_folder, "data-" + scene), _server!.Address.ToString(), Shots, output, null, OutsideApp.DesignWidth + "x" + OutsideApp.DesignHeight, "--scene", scene);
-        Assert.True(app.WaitForLog("> " + scene + "<", 40), "no " + scene + ":\n" + app.Tail());
+        Assert.True(app.WaitForLog("> " + scene + "<"), "no " + scene + ":\n" + app.Tail());
         return app;
     }
 
-    // Taps the middle of the splash until the title logs its scene, then waits for its play button.
-    private static Screen ToTitle(OutsideApp app)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!app.WaitForLog("> Title<", 0.3) && clock.Elapsed.TotalSeconds < 40)
-        {
-            app.Click(384, 512);
-        }
-
-        app.Expect("the title's play button", s => s.Share(_playGreen, 330, 250, 440, 350, 40) > 0.2, 40);
-        return Settled(app);
-    }
+    // Through the splash to the title once it offers play.
+    private static Screen ToTitle(OutsideApp app) => app.ToTitle();
 
     // A tap that leads to another scene: waits for the scene's history line, then for the screen to settle.
-    private static Screen Tap(OutsideApp app, float x, float y, string scene)
-    {
-        Settled(app);
-        int before = app.Output.Length;
-        app.Click(x, y);
-        Assert.True(app.WaitForLog("> " + scene + "<", 30, before), "no " + scene + " after the tap at " + x + "," + y + ":\n" + app.Tail());
-        return Settled(app);
-    }
+    private static Screen Tap(OutsideApp app, float x, float y, string scene) => app.Tap(x, y, scene);
 
-    // The still screen: two pictures a fifth of a second apart that agree (animations and loading done), at most ten seconds.
-    private static Screen Settled(OutsideApp app)
-    {
-        Screen last = app.Capture();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 10)
-        {
-            Thread.Sleep(200);
-            Screen next = app.Capture();
-            if (next.Difference(last) < 50)
-            {
-                return next;
-            }
-
-            last = next;
-        }
-
-        return last;
-    }
+    // The still screen: animations and loading done (fails when it never comes to rest).
+    private static Screen Settled(OutsideApp app) => app.Settled();
 
     private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
