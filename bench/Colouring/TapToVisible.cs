@@ -137,18 +137,7 @@ internal static partial class TapToVisible
                 continue;
             }
 
-            _ = XTestFakeMotionEvent(display, -1, sx, sy, 0);
-            _ = XFlush(display);
-            Thread.Sleep(60);
-            long t0 = Stopwatch.GetTimestamp();
-            _ = XTestFakeButtonEvent(display, 1, 1, 0);
-            _ = XTestFakeButtonEvent(display, 1, 0, 0);
-            _ = XFlush(display);
-            while (IsWhite(Read(screen, sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
-            {
-            }
-
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double ms = ClickAndTime(screen, sx, sy, c => IsWhite(c));
             if (ms < 1000)
             {
                 times.Add(ms);
@@ -184,18 +173,7 @@ internal static partial class TapToVisible
             Thread.Sleep(150);
             int sx = wx + rnd.Next(TuxCanvas.X, TuxCanvas.XMax), sy = wy + rnd.Next(TuxCanvas.Y, TuxCanvas.YMax);
             uint before = Read(screen, sx, sy);
-            _ = XTestFakeMotionEvent(display, -1, sx, sy, 0);
-            _ = XFlush(display);
-            Thread.Sleep(60);
-            long t0 = Stopwatch.GetTimestamp();
-            _ = XTestFakeButtonEvent(display, 1, 1, 0);
-            _ = XTestFakeButtonEvent(display, 1, 0, 0);
-            _ = XFlush(display);
-            while (Read(screen, sx, sy) == before && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
-            {
-            }
-
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double ms = ClickAndTime(screen, sx, sy, c => c == before);
             if (ms < 1000)
             {
                 times.Add(ms);
@@ -224,6 +202,24 @@ internal static partial class TapToVisible
     {
         PixelImage shot = screen.Picture(x, y, width, height);
         File.WriteAllBytes(path, ImageCodec.EncodePng(shot.Pixels, width, height));
+    }
+
+    // Moves to the point, clicks there with no hold, and times from the click until the pixel is no longer as it was (at most a second).
+    private static double ClickAndTime(ScreenReader screen, int sx, int sy, Func<uint, bool> unchanged)
+    {
+        nint display = screen.Display;
+        _ = XTestFakeMotionEvent(display, -1, sx, sy, 0);
+        _ = XFlush(display);
+        Thread.Sleep(60);
+        long t0 = Stopwatch.GetTimestamp();
+        _ = XTestFakeButtonEvent(display, 1, 1, 0);
+        _ = XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XFlush(display);
+        while (unchanged(Read(screen, sx, sy)) && Stopwatch.GetElapsedTime(t0) < TimeSpan.FromSeconds(1))
+        {
+        }
+
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private static int Report(string what, List<double> times)
