@@ -165,13 +165,13 @@ public class FillBench
     [Benchmark(Baseline = true)]
     public void CopyRegionBytes() => Array.Copy(_a, _b, _a.Length);
 
-    /// <summary>The fill and its upload.</summary>
+    /// <summary>The fill, its undo item (read from the layer on the way) and its upload: all a tap does to the page.</summary>
     [Benchmark]
-    public void TapFill() => _page.Fill(_region, (_flip++ & 1) == 0 ? new Color32(200, 30, 30, 255) : new Color32(30, 30, 200, 255));
-
-    /// <summary>The fill's undo item (asked for after each fill).</summary>
-    [Benchmark]
-    public int FillHistory() => _page.GetFillHistory().Size;
+    public int TapFill()
+    {
+        _page.Fill(_region, (_flip++ & 1) == 0 ? new Color32(200, 30, 30, 255) : new Color32(30, 30, 200, 255));
+        return _page.GetFillHistory().Size;
+    }
 }
 
 /// <summary>One brush pass of 100 stamps of a 64 × 64 brush, beside a plain loop over the stamped pixels.</summary>

@@ -10,7 +10,8 @@ namespace Bench.Colouring;
 /// Tap to visible, measured from outside the program: the real window under an X server opens a 1536 × 2048 page with the
 /// "2x" set; a small X client sends each click with XTest (press and release at once) and polls the clicked screen pixel with
 /// XGetImage until it changes. Prints the median and the worst of the taps that filled a region.
-/// Run: <c>dotnet run -c Release --project bench -- tap-to-visible [taps]</c> with DISPLAY set and src/Desktop built.
+/// Run: <c>dotnet run -c Release --project bench -- tap-to-visible [taps]</c> with DISPLAY set; the app timed is what run.sh
+/// publishes (artifacts/app, precompiled), else the Release build of src/Desktop.
 /// </summary>
 internal static partial class TapToVisible
 {
@@ -21,7 +22,8 @@ internal static partial class TapToVisible
     {
         int wanted = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 24;
         string root = BenchPaths.FindRepoRoot() ?? Directory.GetCurrentDirectory();
-        string exe = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
+        string exe = Bench.ColdStart.ColdStartHarness.FindApp() ?? Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "quillwick");
+        Console.WriteLine("the app: " + Path.GetRelativePath(root, exe));
         string data = Directory.CreateTempSubdirectory("quillwick-tap-").FullName;
         try
         {

@@ -70,6 +70,27 @@ public sealed class ColourHistoryPaintItem
     }
 
     /// <summary>
+    /// Builds and writes back a small item once, so that the code of a fill's undo item is compiled before a tap needs it
+    /// (a page's loading calls this on its worker thread); the first fill would otherwise wait for it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Span<Color32> colours = stackalloc Color32[64];
+        colours[..32].Fill(Color32.White);
+        for (int i = 32; i < colours.Length; i++)
+        {
+            colours[i] = new Color32((byte)i, 0, 0, 255);
+        }
+
+        var item = new ColourHistoryPaintItem();
+        item.AddRun(0, 32, colours[..32]);
+        item.AddRun(200, 1, colours[..1]);
+        item.AddRun(131, -32, colours[32..]);
+        item.Trim();
+        _ = item.WriteBack(new Color32[256]);
+    }
+
+    /// <summary>
     /// Writes every entry's colour back at its index, in entry order; indices outside <paramref name="target"/> are
     /// skipped. Returns the lowest and highest index written (−1, −1 when none was).
     /// </summary>

@@ -39,6 +39,8 @@ public sealed partial class ColouringArea : Component, IDisposable
     private Color32[] _lastTextureColours = [];
     private RectInt _lastBounds;
     private int _lastRegion = -1;
+    private ColourHistoryPaintItem? _fillItem;
+    private int _fillRegion = -1;
     private Texture2D? _drawTex;
     private Texture2D? _linesTex;
     private PageRegions? _regions;
@@ -294,7 +296,9 @@ public sealed partial class ColouringArea : Component, IDisposable
             }
         }
 
-        return new PreparedPage(lines.Width, lines.Height, bits, PageRegions.Build(isLine, lines.Width, lines.Height));
+        PageRegions regions = PageRegions.Build(isLine, lines.Width, lines.Height);
+        ColourHistoryPaintItem.WarmUp();
+        return new PreparedPage(lines.Width, lines.Height, bits, regions);
     }
 
     // Takes the two uploaded textures and the prepared regions, then raises OnLoaded.
@@ -446,16 +450,30 @@ public sealed partial class ColouringArea : Component, IDisposable
     }
 
     /// <summary>
-    /// Fills a region with <paramref name="colour"/> (alpha included): first every list entry's colour is kept as the
-    /// colour before the fill, then every entry is written, so a line pixel listed twice keeps its true old colour.
+    /// Fills a region with <paramref name="colour"/> (alpha included): first the undo item takes every list entry's colour
+    /// before the fill, straight from the layer, then every entry is written, so a line pixel listed twice keeps its true
+    /// old colour. The item is read in one pass over the region's runs: no copy of the region's box is made on the way.
     /// </summary>
     public void Fill(int region, Color32 colour)
     {
         PageRegions regions = _regions ?? throw new InvalidOperationException("the page is not loaded");
         _currentArea = region;
-        KeepRegionColours(region, false);
         Span<Color32> draw = _drawingTextureColours;
+        var item = new ColourHistoryPaintItem();
         PageRegions.RunCursor runs = regions.Runs(region);
+        while (runs.Next(out int start, out int length))
+        {
+            (int s, int len) = Span(start, length);
+            item.AddRun(start, length, draw.Slice(s, len));
+        }
+
+        item.Bounds = regions.BoundsOf(region);
+        _fillItem = item;
+        _fillRegion = region;
+
+        // The before-colours kept for strokes no longer match this region.
+        _lastRegion = -1;
+        runs = regions.Runs(region);
         while (runs.Next(out int start, out int length))
         {
             (int s, int len) = Span(start, length);
@@ -488,6 +506,7 @@ public sealed partial class ColouringArea : Component, IDisposable
 
         _currentArea = _regions.AreaList[index];
         _strokeBounds = default;
+        _fillItem = null;
         KeepRegionColours(_currentArea, true);
         return true;
     }
@@ -495,6 +514,13 @@ public sealed partial class ColouringArea : Component, IDisposable
     /// <summary>The undo item of the latest tap fill: every entry of the current region's list with its colour before the fill.</summary>
     public ColourHistoryPaintItem GetFillHistory()
     {
+        if (_fillItem is { } fill && _fillRegion == _currentArea)
+        {
+            // Handed over once: the history owns it from here.
+            _fillItem = null;
+            return fill;
+        }
+
         var item = new ColourHistoryPaintItem();
         if (_regions is null)
         {
@@ -685,6 +711,7 @@ public sealed partial class ColouringArea : Component, IDisposable
         _regions = null;
         _drawingTextureColours = [];
         _lastTextureColours = [];
+        _fillItem = null;
         _alphas = [];
         _lineBits = [];
         WaterMark = null;

@@ -30,6 +30,11 @@ public sealed class DesktopHost
     private const double MaxIdleSeconds = 0.25;
     private readonly List<Func<bool>> _busyPumps = [];
     private RaylibRenderContext? _context;
+    private readonly ChangedArea _changedArea = new();
+    private GlxSubPresent? _subPresent;
+    private bool _partialClearReady;
+    private bool _firstFramePresented;
+    private (int X, int Y, int Width, int Height)? _presentArea;
     private X11Wakeup? _wakeup;
     private RaylibInput _input = null!;
     private DrawLog _drawLog = new();
@@ -155,6 +160,7 @@ public sealed class DesktopHost
             FitToMonitor();
         }
 
+        _subPresent = GlxSubPresent.TryOpen();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(192, 256);
         RL.SetTargetFPS(60);
@@ -232,6 +238,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Nothing draws this world any more: it keeps no texture for a picture to come.
+            World.DrawHook = null;
             MainThread.Posted = null;
             _input.RawButtonArrived = null;
             _wakeup?.Dispose();
@@ -263,7 +271,8 @@ public sealed class DesktopHost
             // "--frames" counts the frames drawn, and a still spell as the sixtieths of a second it lasted.
             frames += World.LastStepDrew ? 1 : Math.Max(1, (long)Math.Round(dt / FrameSeconds));
             bool final = _options.Frames > 0 && frames >= _options.Frames;
-            if (final && _options.ScreenshotPath is not null && !World.LastStepDrew)
+            // The screenshot is read from a frame drawn whole.
+            if (final && _options.ScreenshotPath is not null && (!World.LastStepDrew || _presentArea is not null))
             {
                 World.MarkChanged(nameof(HostOptions.ScreenshotPath));
                 frames = _options.Frames - 1;
@@ -282,6 +291,7 @@ public sealed class DesktopHost
                 if (!presented)
                 {
                     presented = true;
+                    _firstFramePresented = true;
                     Log.Info(FIRST_FRAME_LOG);
                 }
             }
@@ -324,8 +334,16 @@ public sealed class DesktopHost
     private void Present()
     {
         Rlgl.DrawRenderBatchActive();
-        RL.SwapScreenBuffer();
-        _drawLog.Count(World.DrawnFor);
+        if (_presentArea is not { } area)
+        {
+            RL.SwapScreenBuffer();
+        }
+        else if (area.Width > 0)
+        {
+            _subPresent!.Present(area.X, area.Y, area.Width, area.Height);
+        }
+
+        _drawLog.Count(World.DrawnFor, _presentArea is not null);
     }
 
     // Busy while the last step changed the picture, a change waits, input is held, sound plays, a pump has work, or a task
@@ -403,8 +421,10 @@ public sealed class DesktopHost
             return;
         }
 
-        Volatile.Write(ref _waiting, 1);
-        if (MainThread.Pending > 0)
+        // Asked again once the flag is up (a full fence, so that neither side misses the other): a post or a button that
+        // came before it sent no wake-up.
+        _ = Interlocked.Exchange(ref _waiting, 1);
+        if (MainThread.Pending > 0 || _input.RawUnread)
         {
             Volatile.Write(ref _waiting, 0);
             RL.PollInputEvents();
@@ -484,18 +504,74 @@ public sealed class DesktopHost
     private void Draw(IReadOnlyList<Renderer> renderers)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        _presentArea = null;
         if (_context is null || Camera.Main is not { } cam)
         {
+            RL.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
 
         // Cameras made during this frame still have the default viewport.
         UpdateViewports();
+        _presentArea = ChangedPixels(renderers, cam);
+        if (_presentArea is { Width: 0 })
+        {
+            return;
+        }
+
+        if (!_partialClearReady && _subPresent is not null && _presentArea is null && _firstFramePresented)
+        {
+            // A clear of part of the window takes a path of its own in a software GL driver, built on its first use: it is
+            // built on a whole frame, which draws over that pixel anyway, and not in the middle of a tap.
+            _partialClearReady = true;
+            _context.Limit = (0, 0, 1, 1);
+            RL.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        // A whole frame is drawn under a scissor too: a software GL driver builds its pipelines for the scissor's state,
+        // and a first partial frame would otherwise build them all again in the middle of a tap.
+        _context.Limit = _presentArea ?? (0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        RL.ClearBackground(Raylib_cs.Color.Black);
         _context.BeginView(cam.VisibleRect, cam.ScreenViewport);
         _context.ClearViewport(cam.BackgroundColor);
         _context.DrawAll(renderers);
         RaylibRenderContext.EndView(RL.GetRenderWidth(), RL.GetRenderHeight());
+        _context.Limit = null;
+    }
+
+    // Where a picture changed only in parts of textures, the window pixels those parts cover (empty when none shows);
+    // null when the whole frame is drawn and presented.
+    private (int X, int Y, int Width, int Height)? ChangedPixels(IReadOnlyList<Renderer> renderers, Camera cam)
+    {
+        if (_subPresent is null || World.DrawnTextureChanges is not { } changes)
+        {
+            return null;
+        }
+
+        Rect? area;
+        try
+        {
+            area = _changedArea.Measure(renderers, changes);
+        }
+        catch (Exception e)
+        {
+            Log.Warn("the changed part of the frame could not be found, so all of it is drawn: " + e.Message);
+            return null;
+        }
+
+        if (area is not { } a)
+        {
+            return (0, 0, 0, 0);
+        }
+
+        // World to window pixels as the view maps them, a pixel wider all round for filtering and rounding.
+        Rect view = cam.VisibleRect, port = cam.ScreenViewport;
+        float sx = port.Width / view.Width, sy = port.Height / view.Height;
+        int x0 = Math.Max(0, (int)MathF.Floor(port.X + ((a.X - view.X) * sx)) - 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(port.Y + ((a.Y - view.Y) * sy)) - 1);
+        int x1 = Math.Min(RL.GetRenderWidth(), (int)MathF.Ceiling(port.X + ((a.XMax - view.X) * sx)) + 1);
+        int y1 = Math.Min(RL.GetRenderHeight(), (int)MathF.Ceiling(port.Y + ((a.YMax - view.Y) * sy)) + 1);
+        return x1 <= x0 || y1 <= y0 ? (0, 0, 0, 0) : (x0, y0, x1 - x0, y1 - y0);
     }
 
     private void FitToMonitor()

@@ -6,18 +6,19 @@ using Engine.Scene;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Counts the frames presented and what marked each, and writes one line a second while frames are drawn, so that
-/// whatever keeps the loop drawing can be found, and a last one when the picture stands still ("then still"). Writes
-/// nothing while the picture is still, or while the log is off.
+/// Counts the frames presented, how many of them were drawn only in part, and what marked each; writes one line a second
+/// while frames are drawn, so that whatever keeps the loop drawing can be found, and a last one when the picture stands
+/// still ("then still"). Writes nothing while the picture is still, or while the log is off.
 /// </summary>
 internal sealed class DrawLog
 {
     private readonly Dictionary<string, int> _by = new(StringComparer.Ordinal);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _frames;
+    private int _inPart;
 
-    /// <summary>Counts one presented frame, marked by <paramref name="by"/>.</summary>
-    public void Count(object? by)
+    /// <summary>Counts one presented frame, marked by <paramref name="by"/>; <paramref name="inPart"/> when only its changed part was drawn.</summary>
+    public void Count(object? by, bool inPart = false)
     {
         if (!Log.Enabled)
         {
@@ -30,6 +31,7 @@ internal sealed class DrawLog
         }
 
         _frames++;
+        _inPart += inPart ? 1 : 0;
         string name = Describe(by);
         _by[name] = _by.GetValueOrDefault(name) + 1;
         if (_clock.Elapsed.TotalSeconds >= 1)
@@ -49,7 +51,13 @@ internal sealed class DrawLog
 
     private void Write(string end)
     {
-        var line = new StringBuilder("frames drawn: ").Append(_frames).Append(" in ")
+        var line = new StringBuilder("frames drawn: ").Append(_frames);
+        if (_inPart > 0)
+        {
+            line.Append(" (").Append(_inPart).Append(" in part)");
+        }
+
+        line.Append(" in ")
             .Append(_clock.Elapsed.TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)).Append(" s, marked by");
         foreach ((string what, int count) in _by.OrderByDescending(static p => p.Value).Take(5))
         {
@@ -59,6 +67,7 @@ internal sealed class DrawLog
         Log.Info(line.ToString().TrimEnd(';') + end);
         _by.Clear();
         _frames = 0;
+        _inPart = 0;
     }
 
     /// <summary>A short name for what marked a frame: a component and its object, an object, a texture or a named cause.</summary>

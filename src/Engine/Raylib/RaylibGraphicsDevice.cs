@@ -1,4 +1,3 @@
-using System.Buffers;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Threading;
@@ -31,10 +30,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        // Marked here too: an upload handed over from a worker may come after the frame that its apply had marked.
-        Engine.Scene.World.MarkCurrentChanged(texture);
+        // Marked here too (a new copy wholly, an update where it changed): an upload handed over from a worker may come
+        // after the frame that its apply had marked.
         if (texture.GpuHandle is not GpuTexture gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
         {
+            Engine.Scene.World.MarkCurrentTextureChanged(texture, new RectInt(0, 0, texture.Width, texture.Height));
             Release(texture);
             fixed (Color32* p = texture.Pixels)
             {
@@ -54,34 +54,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        if (r.Width == texture.Width)
-        {
-            fixed (Color32* p = &texture.Pixels[r.Y * texture.Width])
-            {
-                Rlgl.UpdateTexture(gpu.Id, 0, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
+        Engine.Scene.World.MarkCurrentTextureChanged(texture, r);
 
-            return;
-        }
-
-        // Rows of a narrower rectangle are not contiguous: gather them first, into a pooled buffer, since painting
-        // uploads a rectangle every frame.
-        Color32[] part = ArrayPool<Color32>.Shared.Rent(r.Width * r.Height);
-        try
+        // Whole rows go up straight from the texture's own pixels: a gathered copy of a narrower rectangle costs more than
+        // the rest of its rows do, and a large first copy would have to be allocated in the middle of a tap.
+        fixed (Color32* p = &texture.Pixels[r.Y * texture.Width])
         {
-            for (int y = 0; y < r.Height; y++)
-            {
-                Array.Copy(texture.Pixels, r.X + ((r.Y + y) * texture.Width), part, y * r.Width, r.Width);
-            }
-
-            fixed (Color32* p = part)
-            {
-                Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
-        }
-        finally
-        {
-            ArrayPool<Color32>.Shared.Return(part);
+            Rlgl.UpdateTexture(gpu.Id, 0, r.Y, texture.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
         }
     }
 

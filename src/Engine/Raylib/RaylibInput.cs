@@ -58,6 +58,9 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
+    /// <summary>True when the X server reported a button since this frame's input was read (the loop must not sleep then).</summary>
+    public bool RawUnread => _raw?.Unread == true;
+
     /// <summary>True when a quick click's release is due in the next frame, which should then come at once.</summary>
     public bool ReleaseDue => _releaseNext;
 

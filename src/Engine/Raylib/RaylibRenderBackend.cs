@@ -19,6 +19,8 @@ internal sealed class RaylibRenderBackend(RaylibRenderContext context) : IRender
     public void Render(RenderTarget target, IReadOnlyList<Renderer> renderers, Rect view, Rect viewport, ColorF clear)
     {
         RenderTexture2D rt = TextureOf(target);
+        (int X, int Y, int Width, int Height)? limit = context.Limit;
+        context.Limit = null;
         RL.BeginTextureMode(rt);
         context.BeginView(view, new Rect(0, 0, target.Width, target.Height));
         context.ClearViewport(ColorF.Clear);
@@ -27,6 +29,7 @@ internal sealed class RaylibRenderBackend(RaylibRenderContext context) : IRender
         context.DrawAll(renderers);
         RaylibRenderContext.EndView(target.Width, target.Height);
         RL.EndTextureMode();
+        context.Limit = limit;
     }
 
     /// <inheritdoc/>

@@ -18,6 +18,21 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
     private Rect _view;
     private Rect _viewport;
     private Rect? _clip;
+    private (int X, int Y, int Width, int Height)? _limit;
+
+    /// <summary>
+    /// When set, nothing is drawn or cleared outside these framebuffer pixels (from the bottom-left): the frame is drawn
+    /// again only where it changed. Set before <see cref="BeginView"/>, and lifted once the frame is drawn.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? Limit
+    {
+        get => _limit;
+        set
+        {
+            _limit = value;
+            Unclip();
+        }
+    }
 
     /// <summary>Sets up drawing of a world rectangle into a viewport (pixels of the current framebuffer, origin bottom-left).</summary>
     public void BeginView(Rect view, Rect viewport)
@@ -47,7 +62,7 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
         Color32 c = Color32.FromColor(color);
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DisableScissorTest();
+        Unclip();
     }
 
     /// <summary>Draws the renderers in order, each clipped to its clip rectangle.</summary>
@@ -161,7 +176,7 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
         _clip = clip;
         if (clip is not { } c)
         {
-            Rlgl.DisableScissorTest();
+            Unclip();
             return;
         }
 
@@ -169,11 +184,32 @@ internal sealed class RaylibRenderContext(RaylibGraphicsDevice device, RaylibFon
         Scissor(new Rect(_viewport.X + ((c.X - _view.X) * sx), _viewport.Y + ((c.Y - _view.Y) * sy), c.Width * sx, c.Height * sy));
     }
 
-    private static void Scissor(Rect pixels)
+    private void Scissor(Rect pixels)
     {
         (int x, int y, int width, int height) = ScissorPixels(pixels);
+        if (_limit is { } l)
+        {
+            int x1 = Math.Min(x + width, l.X + l.Width), y1 = Math.Min(y + height, l.Y + l.Height);
+            x = Math.Max(x, l.X);
+            y = Math.Max(y, l.Y);
+            (width, height) = (Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+        }
+
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, width, height);
+    }
+
+    // Back to no clip but the frame's limit.
+    private void Unclip()
+    {
+        if (_limit is { } l)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(l.X, l.Y, l.Width, l.Height);
+            return;
+        }
+
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>

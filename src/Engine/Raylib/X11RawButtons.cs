@@ -60,6 +60,9 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     /// <summary>Called on the listener's thread after each press or release (the host wakes its frame loop here).</summary>
     public Action? Arrived { get; set; }
 
+    /// <summary>True when a press or release came after the last <see cref="Drain"/> (any thread may ask).</summary>
+    public bool Unread => Volatile.Read(ref _presses) + Volatile.Read(ref _releases) > 0;
+
     /// <summary>Takes the presses and releases counted since the last call.</summary>
     public void Drain()
     {

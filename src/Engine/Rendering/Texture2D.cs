@@ -126,7 +126,7 @@ public sealed class Texture2D : IDisposable
 
         Version++;
         GraphicsDevice.Current.Upload(this, r);
-        Scene.World.MarkCurrentChanged(this);
+        Scene.World.MarkCurrentTextureChanged(this, r);
     }
 
     /// <summary>Releases the GPU copy.</summary>

@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Input;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Threading;
 using Engine.Time;
@@ -13,7 +14,11 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class World
 {
+    private const int MaxTextureChanges = 16;
     private static World? _current;
+    private List<TextureChange> _textureChanges = [];
+    private List<TextureChange> _drawnTextureChanges = [];
+    private bool _wholePictureChanged = true;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
@@ -97,8 +102,61 @@ public sealed class World
     /// <summary>True when anything marked the picture during the last <see cref="Step"/>, drawn in it or not.</summary>
     public bool LastStepChanged { get; private set; }
 
+    /// <summary>
+    /// The parts of textures that changed behind the picture last drawn, when nothing else did (so a host may draw again only
+    /// where those textures show); null when the whole picture has to be drawn.
+    /// </summary>
+    public IReadOnlyList<TextureChange>? DrawnTextureChanges { get; private set; }
+
     /// <summary>Marks the picture as changed, so the next draw phase draws it; <paramref name="by"/> names what changed it.</summary>
     public void MarkChanged(object by)
+    {
+        _wholePictureChanged = true;
+        _textureChanges.Clear();
+        Mark(by);
+    }
+
+    /// <summary>
+    /// Marks the picture as changed where <paramref name="texture"/> shows its pixels in <paramref name="texels"/>: nothing
+    /// else on screen needs drawing again for it.
+    /// </summary>
+    public void MarkTextureChanged(Texture2D texture, RectInt texels)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Mark(texture);
+
+        // Parts are kept only for a host that draws on change; and past a few textures the whole picture is simpler.
+        if (_wholePictureChanged || texels.IsEmpty || DrawHook is null || !DrawOnlyWhenChanged)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _textureChanges.Count; i++)
+        {
+            if (ReferenceEquals(_textureChanges[i].Texture, texture))
+            {
+                _textureChanges[i] = new TextureChange(texture, _textureChanges[i].Texels.Union(texels));
+                return;
+            }
+        }
+
+        if (_textureChanges.Count == MaxTextureChanges)
+        {
+            _wholePictureChanged = true;
+            _textureChanges.Clear();
+            return;
+        }
+
+        _textureChanges.Add(new TextureChange(texture, texels));
+    }
+
+    /// <summary>Marks the current world's picture as changed, when there is a world (textures and captures have none of their own).</summary>
+    public static void MarkCurrentChanged(object by) => _current?.MarkChanged(by);
+
+    /// <summary>Marks part of a texture as changed in the current world's picture, when there is a world.</summary>
+    public static void MarkCurrentTextureChanged(Texture2D texture, RectInt texels) => _current?.MarkTextureChanged(texture, texels);
+
+    private void Mark(object by)
     {
         _changedThisStep = true;
         if (!PictureChanged)
@@ -107,9 +165,6 @@ public sealed class World
             ChangedBy = by;
         }
     }
-
-    /// <summary>Marks the current world's picture as changed, when there is a world (textures and captures have none of their own).</summary>
-    public static void MarkCurrentChanged(object by) => _current?.MarkChanged(by);
 
     /// <summary>Set when the app asked to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -252,6 +307,11 @@ public sealed class World
         if (DrawHook is { } draw && (PictureChanged || !DrawOnlyWhenChanged))
         {
             // Changes made from here on belong to the next picture.
+            bool whole = _wholePictureChanged || !PictureChanged;
+            (_drawnTextureChanges, _textureChanges) = (_textureChanges, _drawnTextureChanges);
+            _textureChanges.Clear();
+            DrawnTextureChanges = whole ? null : _drawnTextureChanges;
+            _wholePictureChanged = false;
             PictureChanged = false;
             DrawnFor = ChangedBy;
             ChangedBy = null;

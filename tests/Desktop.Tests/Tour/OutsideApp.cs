@@ -115,7 +115,7 @@ internal sealed class OutsideApp : IDisposable
     }
 
     /// <summary>Asks the window to close, as its title bar's close button does (WM_DELETE_WINDOW).</summary>
-    public void CloseWindow() => WindowManagerClose(ulong.Parse(_window, CultureInfo.InvariantCulture));
+    public void CloseWindow() => XScreen.SendDeleteWindow((nuint)ulong.Parse(_window, CultureInfo.InvariantCulture));
 
     /// <summary>Waits for the program to end by itself.</summary>
     public bool WaitForExit(TimeSpan timeout) => _program.WaitForExit(timeout);
@@ -346,46 +346,6 @@ internal sealed class OutsideApp : IDisposable
     private static string Seconds(int ms) => (ms / 1000.0).ToString("0.000", CultureInfo.InvariantCulture);
 
     private static string Xdotool(params string[] args) => WindowDriver.Xdotool(args);
-
-    // A close button under a window manager sends the client a WM_DELETE_WINDOW message; with no manager we send it ourselves.
-    private static void WindowManagerClose(ulong window)
-    {
-        nint display = XOpenDisplay(0);
-        Assert.NotEqual(0, display);
-        try
-        {
-            nuint protocols = XInternAtom(display, "WM_PROTOCOLS\0"u8.ToArray(), 0);
-            nuint delete = XInternAtom(display, "WM_DELETE_WINDOW\0"u8.ToArray(), 0);
-            // XClientMessageEvent: type, serial, send_event, display, window, message_type, format, then data.l[5].
-            var ev = new long[24];
-            ev[0] = 33; // ClientMessage
-            ev[4] = (long)window;
-            ev[5] = (long)protocols;
-            ev[6] = 32;
-            ev[7] = (long)delete;
-            Assert.NotEqual(0, XSendEvent(display, (nuint)window, 0, 0, ev));
-            XFlush(display);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nuint XInternAtom(nint display, byte[] name, int onlyIfExists);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSendEvent(nint display, nuint window, int propagate, long mask, long[] ev);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFlush(nint display);
 }
 
 /// <summary>One picture of the app's window, with pixel look-ups in design units.</summary>

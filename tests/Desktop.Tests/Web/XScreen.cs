@@ -25,23 +25,40 @@ internal static class XScreen
     [DllImport(X11)]
     private static extern int XFlush(nint display);
 
-    /// <summary>Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW client message.</summary>
-    public static void SendDeleteWindow(nuint window)
+    /// <summary>Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW client message (with no manager we send it ourselves).</summary>
+    public static void SendDeleteWindow(nuint window) =>
+        Send(window, 0, (e, display) =>
+        {
+            // XClientMessageEvent: type, serial, send_event, display, window, message_type, format, data.l[5].
+            BitConverter.TryWriteBytes(e.AsSpan(0), 33);
+            BitConverter.TryWriteBytes(e.AsSpan(40), (ulong)XInternAtom(display, "WM_PROTOCOLS", 0));
+            BitConverter.TryWriteBytes(e.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(e.AsSpan(56), (ulong)XInternAtom(display, "WM_DELETE_WINDOW", 0));
+        });
+
+    /// <summary>Tells the window that all of it must be drawn again, as the X server does when a window on top of it goes away.</summary>
+    public static void SendExpose(nuint window, int width, int height) =>
+        Send(window, 1 << 15, (e, _) =>
+        {
+            // XExposeEvent: type, serial, send_event, display, window, x, y, width, height, count.
+            BitConverter.TryWriteBytes(e.AsSpan(0), 12);
+            BitConverter.TryWriteBytes(e.AsSpan(48), width);
+            BitConverter.TryWriteBytes(e.AsSpan(52), height);
+        });
+
+    // Sends the window one event (a 192-byte XEvent, marked as sent, with its display and window filled in) over a connection of its own.
+    private static void Send(nuint window, nint mask, Action<byte[], nint> fill)
     {
         nint display = XOpenDisplay(0);
         Assert.NotEqual(0, display);
         try
         {
-            // XClientMessageEvent in a 192-byte XEvent: type, serial, send_event, display, window, message_type, format, data.l[5].
             var e = new byte[192];
-            BitConverter.TryWriteBytes(e.AsSpan(0), 33);
             BitConverter.TryWriteBytes(e.AsSpan(16), 1);
             BitConverter.TryWriteBytes(e.AsSpan(24), (long)display);
             BitConverter.TryWriteBytes(e.AsSpan(32), (ulong)window);
-            BitConverter.TryWriteBytes(e.AsSpan(40), (ulong)XInternAtom(display, "WM_PROTOCOLS", 0));
-            BitConverter.TryWriteBytes(e.AsSpan(48), 32);
-            BitConverter.TryWriteBytes(e.AsSpan(56), (ulong)XInternAtom(display, "WM_DELETE_WINDOW", 0));
-            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, e));
+            fill(e, display);
+            Assert.NotEqual(0, XSendEvent(display, window, 0, mask, e));
             XFlush(display);
         }
         finally

@@ -39,9 +39,33 @@ public sealed class FrameLoopWindowTests(ITestOutputHelper output) : IDisposable
 
         QuickClick(window, Left);
         Assert.True(WindowDriver.Until(() => !IsWhite(Read(window, Left)), 5), "the click filled nothing: " + Read(window, Left));
-        Assert.True(WindowDriver.Until(() => Count(program.Output) > quiet && LastDrawn(program.Output)!.EndsWith(Still, StringComparison.Ordinal), 10),
-            "the window did not go still after the fill: " + LastDrawn(program.Output));
-        output.WriteLine(LastDrawn(program.Output));
+        output.WriteLine(StillAfter(program, quiet, "the fill"));
+    }
+
+    [WindowFact]
+    public void A_fill_is_drawn_only_where_it_shows_and_the_window_then_matches_a_whole_frame()
+    {
+        using DesktopProgram program = StartPage(out ulong window);
+        Assert.True(WindowDriver.Until(() => LastDrawn(program.Output)?.EndsWith(Still, StringComparison.Ordinal) == true, 30), "the page never stood still: " + program.Output);
+        int quiet = Count(program.Output);
+
+        QuickClick(window, Left);
+        Assert.True(WindowDriver.Until(() => !IsWhite(Read(window, Left)), 5), "the click filled nothing: " + Read(window, Left));
+        string fill = StillAfter(program, quiet, "the fill");
+        output.WriteLine(fill);
+        Assert.Contains(" in part)", fill, StringComparison.Ordinal);
+        uint[] inPart = XScreen.Grab(0, 0, Width, Height, (nuint)window);
+        Assert.True(IsWhite(Read(window, Right)), "the other region changed too");
+
+        // Every pixel drawn anew: the window must show exactly what the partial frame left on it.
+        int drawn = Count(program.Output);
+        XScreen.SendExpose((nuint)window, Width, Height);
+        string whole = StillAfter(program, drawn, "the exposure");
+        output.WriteLine(whole);
+        Assert.DoesNotContain(" in part)", whole, StringComparison.Ordinal);
+        uint[] redrawn = XScreen.Grab(0, 0, Width, Height, (nuint)window);
+        int differ = Enumerable.Range(0, redrawn.Length).Count(i => redrawn[i] != inPart[i]);
+        Assert.True(differ == 0, differ + " pixels differ between the partly drawn window and the whole frame");
     }
 
     [WindowFact]
@@ -97,6 +121,14 @@ public sealed class FrameLoopWindowTests(ITestOutputHelper output) : IDisposable
     private static void QuickClick(ulong window, (int X, int Y) at) =>
         WindowDriver.Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), WindowDriver.Num(at.X), WindowDriver.Num(at.Y),
             "sleep", "0.3", "click", "1", "sleep", "0.3");
+
+    // Waits for a line about frames drawn after the first `before` lines that ends with the picture still; returns it.
+    private static string StillAfter(DesktopProgram program, int before, string what)
+    {
+        Assert.True(WindowDriver.Until(() => Count(program.Output) > before && LastDrawn(program.Output)!.EndsWith(Still, StringComparison.Ordinal), 10),
+            "the window did not go still after " + what + ": " + LastDrawn(program.Output));
+        return LastDrawn(program.Output)!;
+    }
 
     private static int Count(string log) => log.Split('\n').Count(l => l.Contains(Drawn, StringComparison.Ordinal));
 

@@ -112,6 +112,41 @@ public sealed class PictureChangeTests
     }
 
     [Fact]
+    public void A_picture_changed_only_in_texture_parts_may_be_drawn_in_part_and_any_other_change_makes_it_whole()
+    {
+        (HeadlessHost host, _, SpriteRenderer sprite) = StillWorld();
+        var page = new Texture2D(64, 64);
+        var brush = new Texture2D(8, 8);
+        page.Apply();
+        brush.Apply();
+        host.Step();
+
+        // Parts of one texture add up; a second texture is listed beside it.
+        page.Apply(new RectInt(2, 2, 4, 4));
+        page.Apply(new RectInt(10, 3, 2, 2));
+        brush.Apply(new RectInt(0, 0, 1, 1));
+        host.Step();
+        Assert.Equal(
+            [new TextureChange(page, new RectInt(2, 2, 10, 4)), new TextureChange(brush, new RectInt(0, 0, 1, 1))],
+            host.World.DrawnTextureChanges!);
+
+        // Anything else that shows, before or after the part, and the whole picture is drawn.
+        sprite.Color = new ColorF(0, 0, 1, 1);
+        page.Apply(new RectInt(2, 2, 4, 4));
+        host.Step();
+        Assert.Null(host.World.DrawnTextureChanges);
+        page.Apply(new RectInt(2, 2, 4, 4));
+        sprite.Owner.LocalPosition += new Vector3(1, 0, 0);
+        host.Step();
+        Assert.Null(host.World.DrawnTextureChanges);
+
+        // And the next picture starts afresh.
+        page.Apply(new RectInt(0, 60, 1, 1));
+        host.Step();
+        Assert.Equal([new TextureChange(page, new RectInt(0, 60, 1, 1))], host.World.DrawnTextureChanges!);
+    }
+
+    [Fact]
     public void Tasks_say_when_they_next_want_a_step()
     {
         (HeadlessHost host, _, SpriteRenderer sprite) = StillWorld();
