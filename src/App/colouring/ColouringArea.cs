@@ -507,7 +507,7 @@ public sealed partial class ColouringArea : Component, IDisposable
         _currentArea = _regions.AreaList[index];
         _strokeBounds = default;
         _fillItem = null;
-        KeepRegionColours(_currentArea, true);
+        KeepRegionColours(_currentArea);
         return true;
     }
 
@@ -729,8 +729,8 @@ public sealed partial class ColouringArea : Component, IDisposable
         return (x, y);
     }
 
-    // Copies the region's colours into the before-colours (and clears its coverage for a stroke).
-    private void KeepRegionColours(int region, bool clearCoverage)
+    // A stroke's start: copies the region's colours into the before-colours and clears its coverage.
+    private void KeepRegionColours(int region)
     {
         PrepareLast(region);
         Span<Color32> draw = _drawingTextureColours;
@@ -740,10 +740,7 @@ public sealed partial class ColouringArea : Component, IDisposable
         {
             (int s, int len) = Span(start, length);
             draw.Slice(s, len).CopyTo(last.Slice(LastIndex(s), len));
-            if (clearCoverage)
-            {
-                _alphas.AsSpan(s, len).Clear();
-            }
+            _alphas.AsSpan(s, len).Clear();
         }
     }
 

@@ -254,7 +254,6 @@ public sealed class DesktopHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = -FrameSeconds;
         long frames = 0;
-        bool presented = false;
         double closeBy = double.PositiveInfinity;
         while (!World.QuitRequested && !Engine.Device.Device.Current.QuitRequested && !CloseGraceOver(ref closeBy))
         {
@@ -288,9 +287,8 @@ public sealed class DesktopHost
                 }
 
                 Present();
-                if (!presented)
+                if (!_firstFramePresented)
                 {
-                    presented = true;
                     _firstFramePresented = true;
                     Log.Info(FIRST_FRAME_LOG);
                 }
